@@ -1,0 +1,49 @@
+namespace Mellowpop.Engine;
+
+/// <summary>The one log facade: a debug and an error channel, to the console and a log file.</summary>
+public static class Log
+{
+    public delegate void Sink(bool isError, string message);
+
+    static readonly List<Sink> sinks = new();
+    static StreamWriter? file;
+
+    /// <summary>Writes to the console unless turned off (tests keep their output quiet).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static event Sink? Written;
+
+    public static void Debug(string message) => Write(false, message);
+    public static void Error(string message) => Write(true, message);
+    public static void Exception(Exception e) => Write(true, e.ToString());
+
+    public static void AddSink(Sink sink) => sinks.Add(sink);
+    public static void RemoveSink(Sink sink) => sinks.Remove(sink);
+
+    /// <summary>Also appends every line to the given file (the data folder's log).</summary>
+    public static void OpenFile(string path)
+    {
+        CloseFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public static void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
+    static void Write(bool isError, string message)
+    {
+        if (ToConsole)
+        {
+            if (isError) Console.Error.WriteLine(message);
+            else Console.WriteLine(message);
+        }
+        try { file?.WriteLine((isError ? "E " : "D ") + DateTime.UtcNow.ToString("HH:mm:ss.fff ") + message); }
+        catch (IOException) { }
+        for (int i = 0; i < sinks.Count; i++) sinks[i](isError, message);
+        Written?.Invoke(isError, message);
+    }
+}

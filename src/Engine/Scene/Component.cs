@@ -1,0 +1,92 @@
+namespace Mellowpop.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle: Awake (once, when first active), OnEnable,
+/// Start (before its first Update), Update, LateUpdate, OnDisable, OnDestroy (end of frame).
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool enabledFlag = true;
+    internal bool awoken, started, live;
+    internal int updateSlot = -1, lateSlot = -1;
+
+    public SceneObject sceneObject { get; internal set; } = null!;
+    public Transform transform => sceneObject.transform;
+    public RectTransform? rectTransform => sceneObject.transform as RectTransform;
+    public new string name { get => sceneObject.name; set => sceneObject.name = value; }
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            RefreshLive();
+        }
+    }
+
+    public bool isActiveAndEnabled => live;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
+    internal void MarkDestroy()
+    {
+        if (IsDestroying || IsDestroyed) return;
+        IsDestroying = true;
+        World.QueueDestroy(this);
+    }
+
+    /// <summary>Brings the callbacks in line with enabled and the object's active state.</summary>
+    internal void RefreshLive()
+    {
+        bool shouldLive = enabledFlag && !IsDestroyed && sceneObject != null && sceneObject.activeInHierarchy;
+        if (shouldLive && !awoken)
+        {
+            awoken = true;
+            World.Guard(this, static c => c.Awake());
+            // Awake may have deactivated the object or the component.
+            shouldLive = enabledFlag && !IsDestroyed && sceneObject!.activeInHierarchy;
+        }
+        if (shouldLive == live) return;
+        live = shouldLive;
+        if (live)
+        {
+            World.Register(this);
+            World.Guard(this, static c => c.OnEnable());
+        }
+        else
+        {
+            World.Unregister(this);
+            World.Guard(this, static c => c.OnDisable());
+        }
+    }
+
+    internal void RunDestroy()
+    {
+        if (IsDestroyed) return;
+        if (live)
+        {
+            live = false;
+            World.Unregister(this);
+            World.Guard(this, static c => c.OnDisable());
+        }
+        if (awoken) World.Guard(this, static c => c.OnDestroy());
+        IsDestroyed = true;
+    }
+
+    internal void CallStart() { started = true; World.Guard(this, static c => c.Start()); }
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+}

@@ -1,0 +1,173 @@
+namespace Mellowpop.Engine;
+
+/// <summary>An object in a scene: a transform, components, children, an active flag and a layer.</summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> components = new();
+    bool activeSelfField = true;
+    int layerValue;
+
+    public Transform transform { get; }
+    public Scene scene { get; internal set; }
+
+    /// <summary>Layer 0 to 31, tested against layer masks by cameras, ray casts and the UI.</summary>
+    public int layer
+    {
+        get => layerValue;
+        set => layerValue = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+    }
+
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Creates a root object in the scene being built, or the active scene.</summary>
+    public SceneObject(string name = "SceneObject", bool rect = false, Transform? parent = null)
+    {
+        this.name = name;
+        transform = rect ? new RectTransform() : new Transform();
+        transform.sceneObject = this;
+        components.Add(transform);
+        scene = SceneManager.SceneForNewObjects();
+        scene.AddRoot(this);
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public bool activeSelf => activeSelfField;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.sceneObject.activeSelfField) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfField == value) return;
+        activeSelfField = value;
+        RefreshHierarchy();
+    }
+
+    /// <summary>Re-evaluates every component below (after activation or re-parenting).</summary>
+    internal void RefreshHierarchy()
+    {
+        // Components may add components or children during callbacks; index loops tolerate growth.
+        for (int i = 0; i < components.Count; i++) components[i].RefreshLive();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).sceneObject.RefreshHierarchy();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object {name}.");
+        c.sceneObject = this;
+        components.Add(c);
+        c.RefreshLive();
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var found = transform.GetChild(i).sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).sceneObject.GetComponentsInChildren(includeInactive, results);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.sceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void MarkDestroy()
+    {
+        if (IsDestroying || IsDestroyed) return;
+        IsDestroying = true;
+        World.QueueDestroy(this);
+    }
+
+    /// <summary>Runs destruction of this object, its children and components (children first).</summary>
+    internal void RunDestroy()
+    {
+        if (IsDestroyed) return;
+        for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).sceneObject.RunDestroy();
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is not Transform) components[i].RunDestroy();
+        IsDestroyed = true;
+        transform.IsDestroyed = true;
+        if (transform.parent != null) transform.parent.RemoveChild(transform);
+        else scene.RemoveRoot(this);
+    }
+}
