@@ -1,0 +1,178 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mellowpop.Ddp;
+
+/// <summary>
+/// Turns a text frame into a <see cref="DdpMessage"/>. Never throws on input: anything that is not a
+/// JSON object with a known <c>msg</c> and fields of the right types comes back as a failure.
+/// </summary>
+public static class DdpMessageParser
+{
+    public const string ParseError = "Parse error";
+    public const string BadRequest = "Bad request";
+    public const string MalformedMethod = "Malformed method invocation";
+
+    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonDocumentOptions DocOptions = new() { MaxDepth = 64 };
+
+    public static DdpParseResult Parse(string text)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text, NodeOptions, DocOptions);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return DdpParseResult.Failure(ParseError, JsonValue.Create(text.Length > 1024 ? text[..1024] : text));
+        }
+        return Parse(node);
+    }
+
+    public static DdpParseResult Parse(JsonNode? node)
+    {
+        if (node is not JsonObject o) return DdpParseResult.Failure(BadRequest, node);
+        try
+        {
+            var msg = Json.OptString(o, "msg");
+            if (msg is null)
+            {
+                var serverId = Json.OptString(o, "server_id");
+                return serverId is not null && !o.ContainsKey("msg")
+                    ? DdpParseResult.Success(new ServerIdMessage(serverId))
+                    : DdpParseResult.Failure(BadRequest, o);
+            }
+            DdpMessage? m = msg switch
+            {
+                "connect" => ParseConnect(o),
+                "connected" => Str(o, "session") is { } s ? new ConnectedMessage(s) : null,
+                "failed" => Str(o, "version") is { } v ? new FailedMessage(v) : null,
+                "ping" => OptId(o, out var pid) ? new PingMessage(pid) : null,
+                "pong" => OptId(o, out var qid) ? new PongMessage(qid) : null,
+                "sub" => ParseSub(o),
+                "unsub" => Str(o, "id") is { } uid ? new UnsubMessage(uid) : null,
+                "nosub" => Str(o, "id") is { } nid ? new NosubMessage(nid, DdpError.FromJson(o["error"])) : null,
+                "ready" => StrList(o, "subs") is { } subs ? new ReadyMessage(subs) : null,
+                "added" => ParseData(o, (c, id, f) => new AddedMessage(c, id, f)),
+                "changed" => ParseChanged(o),
+                "removed" => ParseData(o, (c, id, _) => new RemovedMessage(c, id)),
+                "addedBefore" => ParseOrdered(o, (c, id, f, b) => new AddedBeforeMessage(c, id, f, b)),
+                "movedBefore" => ParseOrdered(o, (c, id, _, b) => new MovedBeforeMessage(c, id, b)),
+                "method" => ParseMethod(o),
+                "result" => ParseResult(o),
+                "updated" => StrList(o, "methods") is { } ms ? new UpdatedMessage(ms) : null,
+                "error" => new ErrorMessage(Json.OptString(o, "reason") ?? "", o["offendingMessage"]?.DeepClone()),
+                _ => null,
+            };
+            if (m is not null) return DdpParseResult.Success(m);
+            return DdpParseResult.Failure(msg == "method" ? MalformedMethod : BadRequest, o);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+        {
+            return DdpParseResult.Failure(BadRequest, o);
+        }
+    }
+
+    private static string? Str(JsonObject o, string name) => Json.OptString(o, name);
+
+    // An absent or null id is allowed; any other non-string is not.
+    private static bool OptId(JsonObject o, out string? id)
+    {
+        id = null;
+        if (!o.TryGetPropertyValue("id", out var n) || n is null) return true;
+        id = Json.OptString(o, "id");
+        return id is not null;
+    }
+
+    private static List<string>? StrList(JsonObject o, string name)
+    {
+        if (o[name] is not JsonArray a) return null;
+        var list = new List<string>(a.Count);
+        foreach (var item in a)
+        {
+            if (!Json.IsString(item)) return null;
+            list.Add(item!.GetValue<string>());
+        }
+        return list;
+    }
+
+    private static ConnectMessage? ParseConnect(JsonObject o)
+    {
+        var version = Str(o, "version");
+        if (version is null) return null;
+        List<string>? support = o.ContainsKey("support") ? StrList(o, "support") : [version];
+        if (support is null) return null;
+        if (o.TryGetPropertyValue("session", out var s) && s is not null && !Json.IsString(s)) return null;
+        return new ConnectMessage(version, support, Str(o, "session"));
+    }
+
+    private static SubMessage? ParseSub(JsonObject o)
+    {
+        if (Str(o, "id") is not { } id || Str(o, "name") is not { } name) return null;
+        if (!OptionalArray(o, "params", out var ps)) return null;
+        return new SubMessage(id, name, ps);
+    }
+
+    private static bool OptionalArray(JsonObject o, string name, out JsonArray? array)
+    {
+        array = null;
+        if (!o.TryGetPropertyValue(name, out var n) || n is null) return true;
+        if (n is not JsonArray a) return false;
+        array = a.DeepClone().AsArray();
+        return true;
+    }
+
+    private static bool OptionalObject(JsonObject o, string name, out JsonObject? obj)
+    {
+        obj = null;
+        if (!o.TryGetPropertyValue(name, out var n) || n is null) return true;
+        if (n is not JsonObject f) return false;
+        obj = f.DeepClone().AsObject();
+        return true;
+    }
+
+    private static DdpMessage? ParseData(JsonObject o, Func<string, string, JsonObject?, DdpMessage> make)
+    {
+        if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
+        return OptionalObject(o, "fields", out var f) ? make(c, id, f) : null;
+    }
+
+    private static DdpMessage? ParseChanged(JsonObject o)
+    {
+        if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
+        if (!OptionalObject(o, "fields", out var f)) return null;
+        List<string>? cleared = null;
+        if (o.TryGetPropertyValue("cleared", out var cn) && cn is not null)
+        {
+            cleared = StrList(o, "cleared");
+            if (cleared is null) return null;
+        }
+        return new ChangedMessage(c, id, f, cleared);
+    }
+
+    private static DdpMessage? ParseOrdered(JsonObject o, Func<string, string, JsonObject?, string?, DdpMessage> make)
+    {
+        if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
+        if (!OptionalObject(o, "fields", out var f)) return null;
+        var before = o["before"];
+        if (before is not null && !Json.IsString(before)) return null;
+        return make(c, id, f, before?.GetValue<string>());
+    }
+
+    private static MethodMessage? ParseMethod(JsonObject o)
+    {
+        if (Str(o, "id") is not { } id || Str(o, "method") is not { } method) return null;
+        if (!OptionalArray(o, "params", out var ps)) return null;
+        if (o.TryGetPropertyValue("randomSeed", out var rs) && rs is not null && !Json.IsString(rs)) return null;
+        return new MethodMessage(id, method, ps ?? [], Str(o, "randomSeed"));
+    }
+
+    private static ResultMessage? ParseResult(JsonObject o)
+    {
+        if (Str(o, "id") is not { } id) return null;
+        var error = o.TryGetPropertyValue("error", out var e) && e is not null ? DdpError.FromJson(e) : null;
+        if (e is not null && error is null) return null;
+        return new ResultMessage(id, o["result"]?.DeepClone(), error);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mellowpop.Ddp;
+
+/// <summary>Server → client: a document entered the client's view.</summary>
+public sealed record AddedMessage(string Collection, string Id, JsonObject? Fields) : DdpMessage
+{
+    public override string Msg => "added";
+
+    protected override void WriteFields(Utf8JsonWriter w)
+    {
+        w.WriteString("collection", Collection);
+        w.WriteString("id", Id);
+        WriteOptionalNode(w, "fields", Fields);
+    }
+}
+
+/// <summary>Server → client: some fields of a document changed (<see cref="Fields"/>) or were removed (<see cref="Cleared"/>).</summary>
+public sealed record ChangedMessage(string Collection, string Id, JsonObject? Fields, IReadOnlyList<string>? Cleared) : DdpMessage
+{
+    public override string Msg => "changed";
+
+    protected override void WriteFields(Utf8JsonWriter w)
+    {
+        w.WriteString("collection", Collection);
+        w.WriteString("id", Id);
+        WriteOptionalNode(w, "fields", Fields);
+        if (Cleared is { Count: > 0 }) WriteStrings(w, "cleared", Cleared);
+    }
+}
+
+/// <summary>Server → client: a document left the client's view.</summary>
+public sealed record RemovedMessage(string Collection, string Id) : DdpMessage
+{
+    public override string Msg => "removed";
+
+    protected override void WriteFields(Utf8JsonWriter w)
+    {
+        w.WriteString("collection", Collection);
+        w.WriteString("id", Id);
+    }
+}
+
+/// <summary>Server → client: a document was added to an ordered collection before <see cref="Before"/> (null: at the end).</summary>
+public sealed record AddedBeforeMessage(string Collection, string Id, JsonObject? Fields, string? Before) : DdpMessage
+{
+    public override string Msg => "addedBefore";
+
+    protected override void WriteFields(Utf8JsonWriter w)
+    {
+        w.WriteString("collection", Collection);
+        w.WriteString("id", Id);
+        WriteOptionalNode(w, "fields", Fields);
+        w.WritePropertyName("before");
+        if (Before is null) w.WriteNullValue(); else w.WriteStringValue(Before);
+    }
+}
+
+/// <summary>Server → client: a document of an ordered collection moved before <see cref="Before"/> (null: to the end).</summary>
+public sealed record MovedBeforeMessage(string Collection, string Id, string? Before) : DdpMessage
+{
+    public override string Msg => "movedBefore";
+
+    protected override void WriteFields(Utf8JsonWriter w)
+    {
+        w.WriteString("collection", Collection);
+        w.WriteString("id", Id);
+        w.WritePropertyName("before");
+        if (Before is null) w.WriteNullValue(); else w.WriteStringValue(Before);
+    }
+}

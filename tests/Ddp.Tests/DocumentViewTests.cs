@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using Mellowpop.Ddp;
+
+namespace Mellowpop.Ddp.Tests;
+
+public class DocumentViewTests
+{
+    private static DocumentFields Doc(string json) => DocumentFields.From(JsonNode.Parse(json)!.AsObject());
+
+    [Fact]
+    public void First_set_adds_without_id_field()
+    {
+        var view = new DocumentView();
+        var m = Assert.IsType<AddedMessage>(view.Set("users", "u", Doc("""{"_id":"u","a":1,"b":[1,2]}""")));
+        Assert.Equal("""{"a":1,"b":[1,2]}""", m.Fields!.ToJsonString());
+        Assert.True(view.Contains("users", "u"));
+    }
+
+    [Fact]
+    public void Later_sets_send_only_the_differences()
+    {
+        var view = new DocumentView();
+        view.Set("users", "u", Doc("""{"a":1,"b":[1,2],"c":"x"}"""));
+
+        Assert.Null(view.Set("users", "u", Doc("""{"c":"x","a":1,"b":[1,2]}""")));
+
+        var changed = Assert.IsType<ChangedMessage>(view.Set("users", "u", Doc("""{"a":1,"b":[1,3],"d":true}""")));
+        Assert.Equal("""{"b":[1,3],"d":true}""", changed.Fields!.ToJsonString());
+        Assert.Equal(["c"], changed.Cleared!);
+
+        var clearOnly = Assert.IsType<ChangedMessage>(view.Set("users", "u", Doc("""{"a":1,"b":[1,3]}""")));
+        Assert.Null(clearOnly.Fields);
+        Assert.Equal(["d"], clearOnly.Cleared!);
+    }
+
+    [Fact]
+    public void Remove_and_clear_send_removed_for_what_was_there()
+    {
+        var view = new DocumentView();
+        view.Set("a", "1", DocumentFields.Empty);
+        view.Set("a", "2", DocumentFields.Empty);
+        view.Set("b", "1", DocumentFields.Empty);
+
+        Assert.Equal(new RemovedMessage("a", "1"), view.Remove("a", "1"));
+        Assert.Null(view.Remove("a", "1"));
+        Assert.Equal([new RemovedMessage("b", "1")], view.RemoveCollection("b"));
+        Assert.Equal([new RemovedMessage("a", "2")], view.Clear());
+        Assert.Equal(0, view.Count);
+        Assert.IsType<AddedMessage>(view.Set("a", "2", DocumentFields.Empty));
+    }
+
+    [Fact]
+    public void Shared_snapshots_serve_many_views()
+    {
+        var shared = Doc("""{"name":"Kiosk","index":0}""");
+        var views = Enumerable.Range(0, 3).Select(_ => new DocumentView()).ToList();
+        Assert.All(views, v => Assert.IsType<AddedMessage>(v.Set("Buildings", "k", shared)));
+        Assert.All(views, v => Assert.Null(v.Set("Buildings", "k", shared)));
+    }
+}
