@@ -294,6 +294,23 @@ internal sealed partial class CampaignCore : IDisposable
         }
     }
 
+    /// <summary>Runs an administrative write (tools and tests) under the gate in one storage transaction.</summary>
+    internal void Write(Action<CampaignStore> action)
+    {
+        lock (_gate)
+        {
+            using var tx = Store.Begin();
+            action(Store);
+            tx.Commit();
+        }
+    }
+
+    /// <summary>Runs a read under the gate.</summary>
+    internal T Read<T>(Func<CampaignStore, T> read)
+    {
+        lock (_gate) return read(Store);
+    }
+
     public void Dispose()
     {
         _heartbeatTimer.Dispose();

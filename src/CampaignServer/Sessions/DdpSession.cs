@@ -83,7 +83,8 @@ internal sealed class DdpSession
         {
             _core.Disconnect(this);
             _outgoing.Writer.TryComplete();
-            Abort();
+            // Let the writer flush what is queued (a "failed", say) before the socket goes.
+            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))) != writer) Abort();
             try { await writer; } catch { /* the socket is going away */ }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -94,6 +95,7 @@ internal sealed class DdpSession
                 }
                 catch { /* best effort */ }
             }
+            Abort();
             _socket.Abort();
             _stop.Dispose();
         }
@@ -152,10 +154,26 @@ internal sealed class DdpSession
     private async Task CloseTooBigAsync()
     {
         _core.Log.FrameTooBig(this);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Frame too large", cts.Token); }
+        await CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Frame too large");
+        // Read on (discarding) until the client answers the close, or the deadline passes.
+        var scratch = new byte[4096];
+        while (_socket.State == WebSocketState.CloseSent)
+        {
+            var r = await _socket.ReceiveAsync(scratch, _stop.Token);
+            if (r.MessageType == WebSocketMessageType.Close) return;
+        }
+    }
+
+    /// <summary>Starts the closing handshake; the session ends when the client answers or after 2 s.</summary>
+    private async Task CloseOutputAsync(WebSocketCloseStatus status, string? text)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(status, text, cts.Token);
+        }
         catch { /* closing anyway */ }
-        Abort();
+        try { _stop.CancelAfter(TimeSpan.FromSeconds(2)); } catch (ObjectDisposedException) { }
     }
 
     private async Task WriteLoopAsync()
@@ -168,9 +186,7 @@ internal sealed class DdpSession
             {
                 if (frame is null)
                 {
-                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                    try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token); } catch { }
-                    Abort();
+                    await CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null);
                     return;
                 }
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
