@@ -52,6 +52,14 @@ internal sealed class TestServer : IAsyncDisposable
     public void AddCode(string code, params string[] buildingIds) =>
         Write(s => Assert.True(s.InsertCode(code, buildingIds, 0)));
 
+    /// <summary>Gives the client's user copies through a fresh code, so the change is published as usual.</summary>
+    public async Task GrantAsync(TestDdpClient client, params string[] buildingIds)
+    {
+        var code = "T" + Guid.NewGuid().ToString("N")[..11].ToUpperInvariant();
+        AddCode(code, buildingIds);
+        await client.CallOkAsync("redeemCode2", code);
+    }
+
     public string AwardedId(int n = 0) => Core.Awarded[n].Id;
 
     public string FreeId => Core.Seed.Buildings.First(b => b.Free).Id;
