@@ -60,6 +60,9 @@ internal sealed class TestServer : IAsyncDisposable
         await client.CallOkAsync("redeemCode2", code);
     }
 
+    /// <summary>Copies of every building as stored (wallets, escrow, placed non-free buildings).</summary>
+    public Dictionary<string, long> Ledger(ISet<string> freeIds) => Support.Ledger.Copies(DatabasePath, freeIds);
+
     public string AwardedId(int n = 0) => Core.Awarded[n].Id;
 
     public string FreeId => Core.Seed.Buildings.First(b => b.Free).Id;
