@@ -1,0 +1,31 @@
+using Mellowpop.CampaignServer.Domain;
+using Mellowpop.CampaignServer.Methods;
+using Mellowpop.CampaignServer.Sessions;
+
+namespace Mellowpop.CampaignServer;
+
+/// <summary>
+/// One method call in progress: its session, arguments, and what it wrote. Written records are
+/// published, and after-commit actions run, only once the storage transaction has committed.
+/// </summary>
+internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeOffset now)
+{
+    private readonly Dictionary<string, UserRecord> _users = new();
+    private readonly Dictionary<string, TransactionRecord> _transactions = new();
+    private readonly List<Action> _afterCommit = [];
+
+    public DdpSession Session => session;
+    public MethodArgs Args => args;
+    public DateTimeOffset Now => now;
+    public long NowMs => now.ToUnixTimeMilliseconds();
+
+    public string UserId => session.UserId ?? throw MethodError.NotLoggedIn();
+
+    public void Written(UserRecord u) => _users[u.Id] = u;
+    public void Written(TransactionRecord t) => _transactions[t.Id] = t;
+    public void AfterCommit(Action action) => _afterCommit.Add(action);
+
+    public IEnumerable<UserRecord> WrittenUsers => _users.Values;
+    public IEnumerable<TransactionRecord> WrittenTransactions => _transactions.Values;
+    public IEnumerable<Action> AfterCommitActions => _afterCommit;
+}

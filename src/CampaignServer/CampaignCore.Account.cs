@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mellowpop.CampaignServer.Domain;
+using Mellowpop.CampaignServer.Methods;
+using Mellowpop.CampaignServer.Sessions;
+using Mellowpop.Ddp;
+
+namespace Mellowpop.CampaignServer;
+
+internal sealed partial class CampaignCore
+{
+    public const int MaxFailedLoginsPerMinute = 10;
+    public const int MaxUsersPerConnectionPerMinute = 5;
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(90);
+    private const string LoggedOutByServer = "You've been logged out by the server. Please log in again.";
+
+    private JsonNode? Login(CallContext ctx)
+    {
+        var s = ctx.Session;
+        ctx.Args.Expect(1);
+        if (ctx.Args[0] is not JsonObject request) throw MethodError.BadArguments();
+        if (s.FailedLogins.Count(ctx.Now) >= MaxFailedLoginsPerMinute) throw MethodError.TooManyRequests();
+
+        string userId, token, type;
+        long expires;
+        if (request.ContainsKey("resume"))
+        {
+            type = "resume";
+            token = request["resume"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+            var found = token.Length is > 0 and <= 256 ? Store.FindToken(HashToken(token), ctx.NowMs) : null;
+            if (found is null || !Store.UserExists(found.Value.UserId))
+                throw FailedLogin(s, ctx, null, new MethodError(403, LoggedOutByServer));
+            (userId, expires) = found.Value;
+        }
+        else
+        {
+            type = "appUser";
+            var id = request["appUser"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+            if (id.Length is 0 or > 64 || !Store.UserExists(id))
+                throw FailedLogin(s, ctx, id, MethodError.UserNotFound());
+            userId = id;
+            token = NewToken();
+            expires = (ctx.Now + TokenLifetime).ToUnixTimeMilliseconds();
+            Store.InsertToken(HashToken(token), userId, expires);
+        }
+
+        var user = Store.GetUser(userId)!;
+        var transactions = Store.TransactionsOf(userId);
+        var tokenHash = HashToken(token);
+        // The documents go out before the result; the result itself is sent by Call after this.
+        ctx.AfterCommit(() =>
+        {
+            if (s.UserId is not null && s.UserId != userId) RemoveUserData(s);
+            Unregister(s);
+            Register(s, userId);
+            s.TokenHash = tokenHash;
+            SendIfAny(s, s.View.Set(Users, userId, DocumentFields.From(user.ToDocument())));
+            foreach (var t in transactions) SendIfAny(s, s.View.Set(Transactions, t.Id, DocumentFields.From(t.ToDocument())));
+            Log.Login(s, userId, "ok");
+        });
+        return new JsonObject
+        {
+            ["id"] = userId,
+            ["token"] = token,
+            ["tokenExpires"] = Ejson.Date(DateTimeOffset.FromUnixTimeMilliseconds(expires)),
+            ["type"] = type,
+        };
+    }
+
+    private MethodError FailedLogin(DdpSession s, CallContext ctx, string? userId, MethodError error)
+    {
+        s.FailedLogins.Add(ctx.Now);
+        Log.Login(s, userId, "refused");
+        return error;
+    }
+
+    private JsonNode? Logout(CallContext ctx)
+    {
+        _ = ctx.UserId;
+        ctx.Args.Expect(0);
+        var s = ctx.Session;
+        if (s.TokenHash is { } hash) Store.DeleteToken(hash);
+        ctx.AfterCommit(() =>
+        {
+            RemoveUserData(s);
+            Unregister(s);
+            s.TokenHash = null;
+        });
+        return null;
+    }
+
+    private JsonNode? CreateUserApp(CallContext ctx)
+    {
+        ctx.Args.Expect(0);
+        var s = ctx.Session;
+        if (s.CreatedUsers.Count(ctx.Now) >= MaxUsersPerConnectionPerMinute) throw MethodError.TooManyRequests();
+        s.CreatedUsers.Add(ctx.Now);
+
+        string id;
+        do id = DdpId.New(); while (Store.UserExists(id));
+        var user = new UserRecord { Id = id, Username = id };
+        var granted = new JsonArray();
+        foreach (var giftId in Seed.StartingGift)
+        {
+            if (!BuildingsById.TryGetValue(giftId, out var b)) continue;
+            user.Add(b.Id, 1);
+            granted.Add(b.Index + 1);
+        }
+        Store.InsertUser(user, ctx.NowMs);
+        return new JsonObject { ["userId"] = id, ["buildings"] = granted };
+    }
+
+    private static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Only a hash of a resume token is stored, so a copy of the file logs nobody in.</summary>
+    internal static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,196 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Mellowpop.Ddp;
+
+namespace Mellowpop.CampaignServer.Sessions;
+
+/// <summary>
+/// One WebSocket connection: reads frames one by one, hands the messages to the server, and writes
+/// the queued outgoing messages in order. Its view and login state are touched only under the
+/// server's gate.
+/// </summary>
+internal sealed class DdpSession
+{
+    public const int MaxFrameBytes = 256 * 1024;
+    private const int MaxQueuedMessages = 20_000;
+    private static long _nextNumber;
+
+    private readonly WebSocket _socket;
+    private readonly CampaignCore _core;
+    private readonly Channel<byte[]?> _outgoing =
+        Channel.CreateBounded<byte[]?>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly CancellationTokenSource _stop = new();
+
+    public DdpSession(WebSocket socket, CampaignCore core, string remote)
+    {
+        _socket = socket;
+        _core = core;
+        Remote = remote;
+        Number = Interlocked.Increment(ref _nextNumber);
+    }
+
+    /// <summary>Connection number for the log.</summary>
+    public long Number { get; }
+    public string Remote { get; }
+    public string SessionId { get; } = DdpId.New();
+
+    // ---- state guarded by the server's gate
+    public bool Connected { get; set; }
+    public DocumentView View { get; } = new();
+    public string? UserId { get; set; }
+    public string? TokenHash { get; set; }
+    public SlidingWindow FailedLogins { get; } = new(TimeSpan.FromMinutes(1));
+    public SlidingWindow CreatedUsers { get; } = new(TimeSpan.FromMinutes(1));
+
+    // ---- heartbeat state
+    private long _lastReceivedTicks;
+    public DateTimeOffset LastReceived => new(Interlocked.Read(ref _lastReceivedTicks), TimeSpan.Zero);
+    public DateTimeOffset LastPingSent { get; set; }
+    public int UnansweredPings { get; set; }
+
+    public bool IsClosed => _stop.IsCancellationRequested;
+
+    /// <summary>Queues a message; a client that lets this many pile up is cut off.</summary>
+    public void Send(DdpMessage message)
+    {
+        if (!_outgoing.Writer.TryWrite(message.SerializeToUtf8Bytes())) Abort();
+    }
+
+    /// <summary>Sends what is queued, then closes.</summary>
+    public void CloseAfterSend() => _outgoing.Writer.TryWrite(null);
+
+    public void Abort()
+    {
+        try { _stop.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public async Task RunAsync(CancellationToken serverStopping)
+    {
+        using var link = serverStopping.Register(Abort);
+        Touch();
+        var writer = Task.Run(WriteLoopAsync);
+        Send(new ServerIdMessage("0"));
+        try
+        {
+            await ReadLoopAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            _core.Disconnect(this);
+            _outgoing.Writer.TryComplete();
+            // Let the writer flush what is queued (a "failed", say) before the socket goes.
+            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))) != writer) Abort();
+            try { await writer; } catch { /* the socket is going away */ }
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+                }
+                catch { /* best effort */ }
+            }
+            Abort();
+            _socket.Abort();
+            _stop.Dispose();
+        }
+    }
+
+    private void Touch()
+    {
+        Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
+        UnansweredPings = 0;
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var token = _stop.Token;
+        while (!token.IsCancellationRequested && _socket.State == WebSocketState.Open)
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
+            int total = 0;
+            try
+            {
+                while (true)
+                {
+                    if (total == buffer.Length)
+                    {
+                        if (buffer.Length > MaxFrameBytes)
+                        {
+                            await CloseTooBigAsync();
+                            return;
+                        }
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxFrameBytes + 1));
+                        buffer.AsSpan(0, total).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    var r = await _socket.ReceiveAsync(buffer.AsMemory(total), token);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    total += r.Count;
+                    if (total > MaxFrameBytes)
+                    {
+                        await CloseTooBigAsync();
+                        return;
+                    }
+                    if (r.EndOfMessage) break;
+                }
+                Touch();
+                var text = Encoding.UTF8.GetString(buffer, 0, total);
+                _core.Handle(this, text);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    private async Task CloseTooBigAsync()
+    {
+        _core.Log.FrameTooBig(this);
+        await CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Frame too large");
+        // Read on (discarding) until the client answers the close, or the deadline passes.
+        var scratch = new byte[4096];
+        while (_socket.State == WebSocketState.CloseSent)
+        {
+            var r = await _socket.ReceiveAsync(scratch, _stop.Token);
+            if (r.MessageType == WebSocketMessageType.Close) return;
+        }
+    }
+
+    /// <summary>Starts the closing handshake; the session ends when the client answers or after 2 s.</summary>
+    private async Task CloseOutputAsync(WebSocketCloseStatus status, string? text)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(status, text, cts.Token);
+        }
+        catch { /* closing anyway */ }
+        try { _stop.CancelAfter(TimeSpan.FromSeconds(2)); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _outgoing.Reader;
+        var token = _stop.Token;
+        while (await reader.WaitToReadAsync(token))
+        {
+            while (reader.TryRead(out var frame))
+            {
+                if (frame is null)
+                {
+                    await CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null);
+                    return;
+                }
+                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
+            }
+        }
+    }
+}

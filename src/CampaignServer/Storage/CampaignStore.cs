@@ -1,0 +1,109 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mellowpop.CampaignServer.Domain;
+using Microsoft.Data.Sqlite;
+
+namespace Mellowpop.CampaignServer.Storage;
+
+/// <summary>
+/// The campaign's SQLite file (WAL). One connection, used by one caller at a time (the server's gate):
+/// every method runs between <see cref="Begin"/> and <see cref="StoreTransaction.Commit"/>.
+/// </summary>
+internal sealed partial class CampaignStore : IDisposable
+{
+    private readonly SqliteConnection _db;
+    private readonly Dictionary<string, SqliteCommand> _commands = new();
+    private SqliteTransaction? _tx;
+
+    private CampaignStore(SqliteConnection db) => _db = db;
+
+    public string Path { get; private init; } = "";
+
+    public static CampaignStore Open(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+        }.ToString());
+        db.Open();
+        var store = new CampaignStore(db) { Path = full };
+        // WAL with NORMAL sync: a commit survives a killed process; only a power cut may lose the
+        // last commits, and never half of one.
+        store.Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        store.Exec(Schema);
+        return store;
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS buildings(id TEXT PRIMARY KEY, idx INTEGER NOT NULL UNIQUE, name TEXT NOT NULL, free INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS configs(id TEXT PRIMARY KEY, doc TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS users(id TEXT PRIMARY KEY, doc TEXT NOT NULL, last_fill REAL NOT NULL DEFAULT 0, created_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS transactions(
+            id TEXT PRIMARY KEY, doc TEXT NOT NULL, status TEXT NOT NULL, initiator TEXT NOT NULL, other_user TEXT NOT NULL,
+            share_link INTEGER NOT NULL, created_at INTEGER NOT NULL, expires_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS transactions_pending ON transactions(expires_at) WHERE status = 'PENDING';
+        CREATE INDEX IF NOT EXISTS transactions_initiator ON transactions(initiator);
+        CREATE INDEX IF NOT EXISTS transactions_other ON transactions(other_user);
+        CREATE TABLE IF NOT EXISTS codes(code TEXT PRIMARY KEY, grants TEXT NOT NULL, created_at INTEGER NOT NULL, used_by TEXT, used_at INTEGER);
+        CREATE TABLE IF NOT EXISTS tokens(hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_at INTEGER NOT NULL);
+        """;
+
+    public StoreTransaction Begin()
+    {
+        if (_tx is not null) throw new InvalidOperationException("A storage transaction is already open.");
+        _tx = _db.BeginTransaction(deferred: false);
+        return new StoreTransaction(this);
+    }
+
+    internal void EndTransaction(bool commit)
+    {
+        var tx = _tx;
+        _tx = null;
+        if (tx is null) return;
+        try
+        {
+            if (commit) tx.Commit(); else tx.Rollback();
+        }
+        finally
+        {
+            tx.Dispose();
+        }
+    }
+
+    private void Exec(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+            _commands[sql] = cmd;
+        }
+        cmd.Transaction = _tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private int Run(string sql, params (string, object?)[] args) => Cmd(sql, args).ExecuteNonQuery();
+
+    private object? Scalar(string sql, params (string, object?)[] args) => Cmd(sql, args).ExecuteScalar();
+
+    private static string Text(JsonNode node) => node.ToJsonString();
+
+    public void Dispose()
+    {
+        EndTransaction(false);
+        foreach (var c in _commands.Values) c.Dispose();
+        _db.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using Mellowpop.CampaignServer.Storage;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Mellowpop.CampaignServer.Tests.Support;
+
+/// <summary>A real campaign server on a free loopback port with its SQLite file in a temp folder.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private TestServer(RunningCampaignServer server, string folder, FakeTimeProvider? clock)
+    {
+        Server = server;
+        Folder = folder;
+        Clock = clock;
+    }
+
+    public RunningCampaignServer Server { get; }
+    public string Folder { get; }
+    public FakeTimeProvider? Clock { get; }
+    public string Url => Server.WebSocketUrl;
+    public string DatabasePath => Path.Combine(Folder, "campaign.db");
+    internal CampaignCore Core => Server.Core;
+
+    public static async Task<TestServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mellowpop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var clock = fakeClock ? new FakeTimeProvider(new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero)) : null;
+        var options = new CampaignServerOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(folder, "campaign.db"),
+            MinimumLogLevel = LogLevel.Warning,
+            TimeProvider = clock ?? TimeProvider.System,
+        };
+        configure?.Invoke(options);
+        return new TestServer(await CampaignServerHost.StartAsync(options), folder, clock);
+    }
+
+    public Task<TestDdpClient> ConnectAsync(bool handshake = true) => TestDdpClient.ConnectAsync(Url, handshake);
+
+    public async Task<TestDdpClient> NewUserClientAsync()
+    {
+        var c = await ConnectAsync();
+        await c.NewUserAsync();
+        return c;
+    }
+
+    public void Write(Action<CampaignStore> action) => Core.Write(action);
+
+    /// <summary>Stores a redeemable code granting these buildings.</summary>
+    public void AddCode(string code, params string[] buildingIds) =>
+        Write(s => Assert.True(s.InsertCode(code, buildingIds, 0)));
+
+    /// <summary>Gives the client's user copies through a fresh code, so the change is published as usual.</summary>
+    public async Task GrantAsync(TestDdpClient client, params string[] buildingIds)
+    {
+        var code = "T" + Guid.NewGuid().ToString("N")[..11].ToUpperInvariant();
+        AddCode(code, buildingIds);
+        await client.CallOkAsync("redeemCode2", code);
+    }
+
+    /// <summary>Copies of every building as stored (wallets, escrow, placed non-free buildings).</summary>
+    public Dictionary<string, long> Ledger(ISet<string> freeIds) => Support.Ledger.Copies(DatabasePath, freeIds);
+
+    public string AwardedId(int n = 0) => Core.Awarded[n].Id;
+
+    public string FreeId => Core.Seed.Buildings.First(b => b.Free).Id;
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
