@@ -74,10 +74,19 @@ internal sealed class ConnectionLoop
                 continue;
             }
             await WaitAsync(WithJitter(delay)).ConfigureAwait(false);
-            delay = TimeSpan.FromTicks(Math.Min(_options.MaxReconnectDelay.Ticks,
-                (long)(delay.Ticks * Math.Max(1.0, _options.ReconnectBackoff))));
+            delay = NextDelay(delay, _options);
         }
     }
+
+    /// <summary>The delay after a failed attempt that waited <paramref name="delay"/>.</summary>
+    internal static TimeSpan NextDelay(TimeSpan delay, DdpClientOptions options) =>
+        TimeSpan.FromTicks(Math.Min(options.MaxReconnectDelay.Ticks,
+            (long)(Math.Max(delay.Ticks, 1) * Math.Max(1.0, options.ReconnectBackoff))));
+
+    // Heartbeat counters, read by tests.
+    internal int PingsAnswered;
+    internal int PongsReceived;
+    internal int Attempts;
 
     private TimeSpan WithJitter(TimeSpan delay) =>
         _options.ReconnectJitter <= 0 ? delay
@@ -119,6 +128,7 @@ internal sealed class ConnectionLoop
     private async Task<Outcome> RunSessionAsync(string version)
     {
         var session = new SocketSession(this, Interlocked.Increment(ref _sessions));
+        Interlocked.Increment(ref Attempts);
         using var ws = new ClientWebSocket();
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         var established = false;
@@ -158,8 +168,10 @@ internal sealed class ConnectionLoop
                         continue;
                     case PingMessage ping:
                         session.Send(new PongMessage(ping.Id).SerializeToUtf8Bytes());
+                        Interlocked.Increment(ref PingsAnswered);
                         continue;
                     case PongMessage pong:
+                        Interlocked.Increment(ref PongsReceived);
                         if (established && pong.Id == session.SyncPingId) Post(new InboxItem(InboxKind.SyncPoint, session));
                         continue;
                     case ConnectedMessage connected when !established:

@@ -17,6 +17,7 @@ public static class DdpClientErrors
     /// <summary>A resume login was asked for without a stored token.</summary>
     public const int NoToken = 401;
 
+    // A double, so that DdpError.Code reads it like a parsed number.
     public static DdpError Make(int code, string reason) =>
-        new(System.Text.Json.Nodes.JsonValue.Create(code), reason, ErrorType, null, $"{reason} [{code}]");
+        new(System.Text.Json.Nodes.JsonValue.Create((double)code), reason, ErrorType, null, $"{reason} [{code}]");
 }
