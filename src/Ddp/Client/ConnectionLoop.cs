@@ -269,7 +269,17 @@ internal sealed class ConnectionLoop
         var shown = result.OffendingMessage?.ToJsonString() ?? "null";
         if (shown.Length > 200) shown = shown[..200] + "...";
         Log(DdpLogLevel.Error, $"DDP: {result.ErrorReason} from the server: {shown}");
-        return null;
+        return SalvageResult(result.OffendingMessage);
+    }
+
+    // A result that cannot be read still names its call: end that call with an error instead of
+    // leaving it waiting.
+    private static ResultMessage? SalvageResult(JsonNode? offending)
+    {
+        if (offending is not JsonObject o || o["msg"] is not JsonValue msg || !msg.TryGetValue(out string? kind) || kind != "result")
+            return null;
+        if (o["id"] is not JsonValue idValue || !idValue.TryGetValue(out string? id)) return null;
+        return ResultMessage.Failure(id, DdpClientErrors.Make(DdpClientErrors.BadResult, "Unreadable result from the server"));
     }
 
     private byte[] _buffer = new byte[16 * 1024];
