@@ -42,6 +42,40 @@ public static class DdpSerializer
         _ => JsonSerializer.SerializeToNode(value, value.GetType(), Options),
     };
 
+    // Method results are mostly single values: read them straight from the node, without the
+    // serializer's per-call buffers. Integral numbers written as 5.0 count as integers.
+    private static bool TryPrimitive<T>(JsonValue value, out T? result)
+    {
+        result = default;
+        var kind = value.GetValueKind();
+        if (typeof(T) == typeof(int) && kind == JsonValueKind.Number)
+        {
+            if (value.TryGetValue(out int i)) { result = (T)(object)i; return true; }
+            if (value.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+            {
+                result = (T)(object)(int)d;
+                return true;
+            }
+            return false;
+        }
+        if (typeof(T) == typeof(bool) && kind is JsonValueKind.True or JsonValueKind.False)
+        {
+            result = (T)(object)(kind == JsonValueKind.True);
+            return true;
+        }
+        if (typeof(T) == typeof(double) && kind == JsonValueKind.Number && value.TryGetValue(out double dv))
+        {
+            result = (T)(object)dv;
+            return true;
+        }
+        if (typeof(T) == typeof(string) && kind == JsonValueKind.String && value.TryGetValue(out string? sv))
+        {
+            result = (T)(object)sv!;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The JSON text of a value.</summary>
     public static string Serialize(object? value) =>
         value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
@@ -57,6 +91,7 @@ public static class DdpSerializer
     public static T? FromNode<T>(JsonNode? node)
     {
         if (node is null) return default;
+        if (node is JsonValue value && TryPrimitive(value, out T? primitive)) return primitive;
         if (typeof(T) == typeof(object)) return (T?)Ejson.ToValue(node);
         if (typeof(JsonNode).IsAssignableFrom(typeof(T)))
         {
