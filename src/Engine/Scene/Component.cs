@@ -7,7 +7,7 @@ namespace Mellowpop.Engine;
 public abstract class Component : EngineObject
 {
     bool enabledFlag = true;
-    internal bool awoken, started, live;
+    internal bool awoken, started, live, startQueued;
     internal int updateSlot = -1, lateSlot = -1;
 
     public SceneObject sceneObject { get; internal set; } = null!;
