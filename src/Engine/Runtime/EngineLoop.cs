@@ -6,20 +6,28 @@ namespace Mellowpop.Engine;
 /// </summary>
 public static class EngineLoop
 {
-    static readonly List<Action>[] hooks = [new(), new(), new(), new()];
+    static readonly List<(int order, Action hook)>[] hooks = [new(), new(), new(), new()];
 
     /// <summary>Raised by <see cref="ResetAll"/> so subsystems drop their state.</summary>
     public static event Action? Resetting;
 
-    public static void AddHook(LoopPhase phase, Action hook) => hooks[(int)phase].Add(hook);
-    public static void RemoveHook(LoopPhase phase, Action hook) => hooks[(int)phase].Remove(hook);
+    /// <summary>Adds a hook; lower orders run first (the 3D scene draws before the UI, for example).</summary>
+    public static void AddHook(LoopPhase phase, Action hook, int order = 0)
+    {
+        var list = hooks[(int)phase];
+        int i = 0;
+        while (i < list.Count && list[i].order <= order) i++;
+        list.Insert(i, (order, hook));
+    }
+
+    public static void RemoveHook(LoopPhase phase, Action hook) => hooks[(int)phase].RemoveAll(h => h.hook == hook);
 
     internal static void RunHooks(LoopPhase phase)
     {
         var list = hooks[(int)phase];
         for (int i = 0; i < list.Count; i++)
         {
-            try { list[i](); }
+            try { list[i].hook(); }
             catch (Exception e) { Log.Exception(e, phase + " phase"); }
         }
     }
