@@ -37,6 +37,7 @@ public static class EngineLoop
     {
         Time.Advance(delta, (float)backend.RealTime);
         backend.PollInput();
+        Input.Poll();
         RunHooks(LoopPhase.Input);
         MainThread.Drain();
         SceneManager.Tick();
@@ -59,6 +60,7 @@ public static class EngineLoop
         MainThread.Clear();
         Time.Reset();
         Application.Reset();
+        Input.Reset();
         Resetting?.Invoke();
     }
 }
