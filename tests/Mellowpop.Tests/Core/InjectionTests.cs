@@ -1,3 +1,6 @@
+// Marked fields are assigned by injection through reflection.
+#pragma warning disable CS0649
+
 using Core.Patterns.Injection;
 using Mellowpop.Engine;
 
