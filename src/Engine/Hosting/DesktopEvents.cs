@@ -9,9 +9,13 @@ public static class DesktopEvents
     /// <summary>Delivers a drop; the desktop host calls it, tests may too.</summary>
     public static void RaiseFilesDropped(string[] paths)
     {
-        if (paths.Length == 0) return;
-        try { FilesDropped?.Invoke(paths); }
-        catch (Exception e) { Log.Exception(e, "FilesDropped"); }
+        if (paths.Length == 0 || FilesDropped == null) return;
+        // Each subscriber is called on its own so that one faulty handler does not starve the rest.
+        foreach (var handler in FilesDropped.GetInvocationList())
+        {
+            try { ((Action<string[]>)handler)(paths); }
+            catch (Exception e) { Log.Exception(e, "FilesDropped"); }
+        }
     }
 
     internal static void Reset() => FilesDropped = null;
