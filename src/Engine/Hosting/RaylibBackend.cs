@@ -26,7 +26,8 @@ public sealed class RaylibBackend : IBackend, IFrameCapture
     /// <summary>Opens the window; throws when no window can be opened (no display, no OpenGL 3.3).</summary>
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle)
     {
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        // Warnings include routine ones such as reading an empty clipboard; errors still show.
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         RL.Raylib.InitWindow(width, height, title);
         if (!RL.Raylib.IsWindowReady())
