@@ -42,7 +42,7 @@ public static class Program
         if (options.Headless) backend = new HeadlessBackend(paced: true);
         else
         {
-            try { backend = new RaylibBackend { RetainLastFrame = options.ScreenshotPath != null }; }
+            try { backend = new RaylibBackend(); }
             catch (Exception e)
             {
                 Log.Error("Could not open the window: " + e.Message + " (--headless runs without one).");
@@ -54,6 +54,7 @@ public static class Program
         int exit = 0;
         using (var host = new EngineHost(backend))
         {
+            if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
             PlaceholderScene.Register();
             SceneManager.LoadScene(PlaceholderScene.BuildIndex);
             host.Run(options.Frames ?? -1);
@@ -62,6 +63,16 @@ public static class Program
         }
         Log.CloseFile();
         return exit;
+    }
+
+    /// <summary>
+    /// Reading a frame back costs time, so with a frame limit only the last frame is kept; without
+    /// one every frame is, since the window may close at any time.
+    /// </summary>
+    static void KeepLastFrame(RaylibBackend window, int? frames)
+    {
+        if (frames is not { } last) { window.RetainLastFrame = true; return; }
+        EngineLoop.AddHook(LoopPhase.Input, () => { if (Time.frameCount >= last) window.RetainLastFrame = true; });
     }
 
     /// <summary>Saves the last frame the window showed; headless there is none, which is not an error.</summary>
