@@ -13,7 +13,7 @@ internal static class SceneRenderer
 
     static ShaderPrograms? programs;
     static readonly List<Camera> cameras = new();
-    static readonly List<(Renderer r, float key)> opaque = new(), transparent = new();
+    static readonly List<(Renderer r, int queue, float depth)> opaque = new(), transparent = new();
 
     static ShaderPrograms Programs => programs == null || programs.IsStale ? programs = new ShaderPrograms() : programs;
 
@@ -82,9 +82,9 @@ internal static class SceneRenderer
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(1);
-        foreach (var (r, _) in opaque) DrawRenderer(p, r, viewProj);
+        foreach (var (r, _, _) in opaque) DrawRenderer(p, r, viewProj);
         RL.Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent) DrawRenderer(p, r, viewProj);
+        foreach (var (r, _, _) in transparent) DrawRenderer(p, r, viewProj);
         RL.Rlgl.EnableDepthMask();
     }
 
@@ -123,7 +123,11 @@ internal static class SceneRenderer
         return new RL.Color(b.r, b.g, b.b, b.a);
     }
 
-    static void Collect(Camera cam, Matrix4x4 view)
+    /// <summary>
+    /// The renderers a camera draws: on its layers, with a mesh; opaque ones by queue then front to
+    /// back, transparent ones by queue then back to front. Needs no GPU.
+    /// </summary>
+    internal static (List<(Renderer r, int queue, float depth)> opaque, List<(Renderer r, int queue, float depth)> transparent) Collect(Camera cam, Matrix4x4 view)
     {
         opaque.Clear();
         transparent.Clear();
@@ -134,11 +138,13 @@ internal static class SceneRenderer
             var mat = r.sharedMaterial;
             if (r is not MeshRenderer mr || mr.Mesh == null) continue;
             float depth = Vector3.Transform(r.transform.position, view).Z;
-            if (mat != null && mat.transparent) transparent.Add((r, mat.renderQueue * 1e6f - depth));
-            else opaque.Add((r, (mat?.renderQueue ?? Material.OpaqueQueue) * 1e6f + depth));
+            int queue = mat?.renderQueue ?? Material.OpaqueQueue;
+            if (mat != null && mat.transparent) transparent.Add((r, queue, depth));
+            else opaque.Add((r, queue, depth));
         }
-        opaque.Sort(static (a, b) => a.key.CompareTo(b.key));
-        transparent.Sort(static (a, b) => a.key.CompareTo(b.key));
+        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.depth.CompareTo(b.depth));
+        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.depth.CompareTo(a.depth));
+        return (opaque, transparent);
     }
 
     static readonly Material fallback = new() { name = "Default" };
