@@ -61,6 +61,7 @@ public static class EngineLoop
         Time.Reset();
         Application.Reset();
         Input.Reset();
+        LayerMask.ResetNames();
         Resetting?.Invoke();
     }
 }

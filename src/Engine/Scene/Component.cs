@@ -7,13 +7,17 @@ namespace Mellowpop.Engine;
 public abstract class Component : EngineObject
 {
     bool enabledFlag = true;
-    internal bool awoken, started, live, startQueued;
+    internal bool awoken, started, live, startQueued, deferred, dying;
     internal int updateSlot = -1, lateSlot = -1;
 
     public SceneObject sceneObject { get; internal set; } = null!;
     public Transform transform => sceneObject.transform;
     public RectTransform? rectTransform => sceneObject.transform as RectTransform;
-    public new string name { get => sceneObject.name; set => sceneObject.name = value; }
+    public override string name
+    {
+        get => sceneObject?.name ?? "";
+        set { if (sceneObject != null) sceneObject.name = value; }
+    }
 
     public bool enabled
     {
@@ -26,7 +30,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => live;
+    public bool isActiveAndEnabled => this is Transform ? sceneObject.activeInHierarchy : live;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -51,13 +55,21 @@ public abstract class Component : EngineObject
     /// <summary>Brings the callbacks in line with enabled and the object's active state.</summary>
     internal void RefreshLive()
     {
-        bool shouldLive = enabledFlag && !IsDestroyed && sceneObject != null && sceneObject.activeInHierarchy;
+        // A transform has no callbacks; it follows its object.
+        if (this is Transform) return;
+        if (World.Suspended && !IsDestroyed)
+        {
+            // Templates and scene builders wire their objects before anything wakes up.
+            if (!deferred) { deferred = true; World.Defer(this); }
+            return;
+        }
+        bool shouldLive = ShouldLive();
         if (shouldLive && !awoken)
         {
             awoken = true;
             World.Guard(this, static c => c.Awake());
             // Awake may have deactivated the object or the component.
-            shouldLive = enabledFlag && !IsDestroyed && sceneObject!.activeInHierarchy;
+            shouldLive = ShouldLive();
         }
         if (shouldLive == live) return;
         live = shouldLive;
@@ -73,17 +85,33 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal void RunDestroy()
+    bool ShouldLive() =>
+        enabledFlag && !IsDestroyed && !dying && sceneObject != null && !sceneObject.dying
+        && !sceneObject.scene.inert && sceneObject.activeInHierarchy;
+
+    /// <summary>First half of destruction: stop callbacks (OnDisable) and keep the component from waking again.</summary>
+    internal void RunDisableForDestroy()
     {
         if (IsDestroyed) return;
-        if (live)
-        {
-            live = false;
-            World.Unregister(this);
-            World.Guard(this, static c => c.OnDisable());
-        }
+        dying = true;
+        if (!live) return;
+        live = false;
+        World.Unregister(this);
+        World.Guard(this, static c => c.OnDisable());
+    }
+
+    /// <summary>Second half of destruction: OnDestroy (for components that woke) and the destroyed flag.</summary>
+    internal void RunOnDestroy()
+    {
+        if (IsDestroyed) return;
         if (awoken) World.Guard(this, static c => c.OnDestroy());
         IsDestroyed = true;
+    }
+
+    internal void RunDestroy()
+    {
+        RunDisableForDestroy();
+        RunOnDestroy();
     }
 
     internal void CallStart() { started = true; World.Guard(this, static c => c.Start()); }
