@@ -1,7 +1,7 @@
 namespace Mellowpop.Engine;
 
 /// <summary>
-/// A behaviour attached to a scene object. Lifecycle: Awake (once, when first active), OnEnable,
+/// A behaviour attached to a scene object. Lifecycle: Awake (once, when its object is first active), OnEnable,
 /// Start (before its first Update), Update, LateUpdate, OnDisable, OnDestroy (end of frame).
 /// </summary>
 public abstract class Component : EngineObject
@@ -63,14 +63,14 @@ public abstract class Component : EngineObject
             if (!deferred) { deferred = true; World.Defer(this); }
             return;
         }
-        bool shouldLive = ShouldLive();
-        if (shouldLive && !awoken)
+        // Awake comes with the first activation of the object, even for a disabled component.
+        if (!awoken && CanWake())
         {
             awoken = true;
             World.Guard(this, static c => c.Awake());
-            // Awake may have deactivated the object or the component.
-            shouldLive = ShouldLive();
         }
+        // Awake may have deactivated the object or the component.
+        bool shouldLive = enabledFlag && CanWake();
         if (shouldLive == live) return;
         live = shouldLive;
         if (live)
@@ -85,8 +85,8 @@ public abstract class Component : EngineObject
         }
     }
 
-    bool ShouldLive() =>
-        enabledFlag && !IsDestroyed && !dying && sceneObject != null && !sceneObject.dying
+    bool CanWake() =>
+        !IsDestroyed && !dying && sceneObject != null && !sceneObject.dying
         && !sceneObject.scene.inert && sceneObject.activeInHierarchy;
 
     /// <summary>First half of destruction: stop callbacks (OnDisable) and keep the component from waking again.</summary>
