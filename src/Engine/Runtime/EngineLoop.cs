@@ -62,6 +62,7 @@ public static class EngineLoop
         Application.Reset();
         Input.Reset();
         LayerMask.ResetNames();
+        Physics.Reset();
         Resetting?.Invoke();
     }
 }
