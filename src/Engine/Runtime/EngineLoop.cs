@@ -63,6 +63,7 @@ public static class EngineLoop
         Input.Reset();
         LayerMask.ResetNames();
         Physics.Reset();
+        Physics2D.Reset();
         Resetting?.Invoke();
     }
 }
