@@ -64,6 +64,7 @@ public static class EngineLoop
         LayerMask.ResetNames();
         Physics.Reset();
         Physics2D.Reset();
+        PlayerPrefs.Reset();
         Resetting?.Invoke();
     }
 }
