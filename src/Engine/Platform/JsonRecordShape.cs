@@ -75,7 +75,7 @@ internal sealed class JsonRecordShape
             Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var f in declared)
             {
-                if (f.IsInitOnly || f.IsNotSerialized || !names.Add(f.Name)) continue;
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false) || !names.Add(f.Name)) continue;
                 if (f.FieldType == typeof(object) || Of(f.FieldType).kind == Kind.Unsupported) continue;
                 result.Add(f);
             }

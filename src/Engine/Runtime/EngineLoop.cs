@@ -65,6 +65,7 @@ public static class EngineLoop
         Physics.Reset();
         Physics2D.Reset();
         PlayerPrefs.Reset();
+        WebRequests.Reset();
         Resetting?.Invoke();
     }
 }
