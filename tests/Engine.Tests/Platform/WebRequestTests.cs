@@ -16,9 +16,12 @@ public sealed class WebRequestTests : HeadlessTest
     /// <summary>Waits for the background work (real I/O), then runs the frame that takes its result in.</summary>
     void Settle(WebRequest r)
     {
-        Assert.True(r.work!.Wait(TimeSpan.FromSeconds(20)), "the request never finished");
+        WaitForBackground(r);
         host.Step();
     }
+
+    static void WaitForBackground(WebRequest r) =>
+        Assert.True(r.work!.Wait(TimeSpan.FromSeconds(20)), "the request never finished");
 
     [Fact]
     public void ASuccessfulGetIsSeenOnTheMainThreadAtTheNextPoll()
@@ -28,7 +31,7 @@ public sealed class WebRequestTests : HeadlessTest
         var op = r.SendWebRequest();
         int calls = 0, thread = -1;
         op.completed += o => { calls++; thread = Environment.CurrentManagedThreadId; Assert.Same(r, o.webRequest); };
-        Assert.True(r.work!.Wait(TimeSpan.FromSeconds(20)));
+        WaitForBackground(r);
         Assert.False(r.isDone);
         Assert.Equal(WebRequestResult.InProgress, r.result);
         host.Step();
@@ -134,7 +137,7 @@ public sealed class WebRequestTests : HeadlessTest
         Assert.True(r.isDone);
         Assert.Equal("Request aborted", r.error);
         Assert.Equal(1, calls);
-        r.work!.Wait(TimeSpan.FromSeconds(20));
+        WaitForBackground(r);
         host.Step();
         Assert.Equal("Request aborted", r.error);
 
