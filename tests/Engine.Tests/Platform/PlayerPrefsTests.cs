@@ -31,6 +31,8 @@ public sealed class PlayerPrefsTests : HeadlessTest
         Assert.Equal("", PlayerPrefs.GetString("empty", "default"));
         Assert.True(float.IsNaN(PlayerPrefs.GetFloat("nan")));
         Assert.False(File.Exists(PrefsFile + ".tmp"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrefsFile));
     }
 
     [Fact]
