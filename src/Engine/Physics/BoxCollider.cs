@@ -5,18 +5,27 @@ namespace Mellowpop.Engine;
 /// <summary>A box in the object's local space, turned and scaled with the object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size { get; set; } = Vector3.One;
+    Vector3 sizeField = Vector3.One;
+    // World centre, unit axes, half extents along them, and the world-to-local matrix for rays.
+    Vector3 c, u0, u1, u2, half;
+    Matrix4x4 inverse;
+    bool invertible;
 
-    /// <summary>World centre, unit axes and half extents along them.</summary>
-    internal void World(out Vector3 c, out Vector3 u0, out Vector3 u1, out Vector3 u2, out Vector3 half)
+    public Vector3 size { get => sizeField; set { sizeField = value; ShapeChanged(); } }
+
+    internal override void ComputeWorld()
     {
         var m = transform.localToWorldMatrix;
         c = Vector3.Transform(center, m);
-        var h = Vector3.Abs(size) * 0.5f;
+        var h = Vector3.Abs(sizeField) * 0.5f;
         Axis(new Vector3(m.M11, m.M12, m.M13), h.X, out u0, out float e0);
         Axis(new Vector3(m.M21, m.M22, m.M23), h.Y, out u1, out float e1);
         Axis(new Vector3(m.M31, m.M32, m.M33), h.Z, out u2, out float e2);
         half = new Vector3(e0, e1, e2);
+        var e = Vector3.Abs(u0) * e0 + Vector3.Abs(u1) * e1 + Vector3.Abs(u2) * e2;
+        boxMin = c - e;
+        boxMax = c + e;
+        invertible = Matrix4x4.Invert(m, out inverse);
     }
 
     static void Axis(Vector3 a, float h, out Vector3 unit, out float extent)
@@ -26,31 +35,22 @@ public sealed class BoxCollider : Collider
         extent = h * l;
     }
 
-    public override Bounds bounds
-    {
-        get
-        {
-            World(out var c, out var u0, out var u1, out var u2, out var h);
-            var e = Vector3.Abs(u0) * h.X + Vector3.Abs(u1) * h.Y + Vector3.Abs(u2) * h.Z;
-            return new Bounds(c, 2 * e);
-        }
-    }
-
     internal override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var m = transform.localToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        Refresh();
+        if (!invertible) return false;
+        var inv = inverse;
         // The inverse transform keeps the ray parameter, so t stays a world distance.
         var o = Vector3.Transform(ray.origin, inv) - center;
         var d = Vector3.TransformNormal(ray.direction, inv);
-        var h = Vector3.Abs(size) * 0.5f;
+        var h = Vector3.Abs(sizeField) * 0.5f;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         int axis = -1;
         float sign = 0;
         for (int i = 0; i < 3; i++)
         {
-            float oi = Get(o, i), di = Get(d, i), hi = Get(h, i);
+            float oi = o[i], di = d[i], hi = h[i];
             if (MathF.Abs(di) < 1e-12f)
             {
                 if (oi < -hi || oi > hi) return false;
@@ -65,7 +65,8 @@ public sealed class BoxCollider : Collider
         }
         // Rays that start inside the box do not hit it.
         if (axis < 0 || tMin < 0 || tMin > maxDistance) return false;
-        var n = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), _ => new Vector3(0, 0, sign) };
+        var n = Vector3.Zero;
+        n[axis] = sign;
         var wn = Vector3.TransformNormal(n, Matrix4x4.Transpose(inv));
         hit.distance = tMin;
         hit.point = ray.GetPoint(tMin);
@@ -74,18 +75,19 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-
     public override Vector3 ClosestPoint(Vector3 position)
     {
-        World(out var c, out var u0, out var u1, out var u2, out var h);
+        Refresh();
         var d = position - c;
         return c
-            + u0 * Math.Clamp(Vector3.Dot(d, u0), -h.X, h.X)
-            + u1 * Math.Clamp(Vector3.Dot(d, u1), -h.Y, h.Y)
-            + u2 * Math.Clamp(Vector3.Dot(d, u2), -h.Z, h.Z);
+            + u0 * Math.Clamp(Vector3.Dot(d, u0), -half.X, half.X)
+            + u1 * Math.Clamp(Vector3.Dot(d, u1), -half.Y, half.Y)
+            + u2 * Math.Clamp(Vector3.Dot(d, u2), -half.Z, half.Z);
     }
 
-    internal override bool OverlapsSphere(Vector3 sphereCenter, float radius) =>
-        Vector3.DistanceSquared(ClosestPoint(sphereCenter), sphereCenter) <= radius * radius;
+    internal override bool OverlapsSphere(Vector3 sphereCenter, float radius)
+    {
+        Refresh();
+        return BoxReaches(sphereCenter, radius) && Vector3.DistanceSquared(ClosestPoint(sphereCenter), sphereCenter) <= radius * radius;
+    }
 }

@@ -5,27 +5,26 @@ namespace Mellowpop.Engine;
 /// <summary>A sphere; its world radius is the radius times the largest axis of the world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    float radiusField = 0.5f;
+    Vector3 worldCenter;
+    float worldRadius;
 
-    internal (Vector3 center, float radius) World()
+    public float radius { get => radiusField; set { radiusField = value; ShapeChanged(); } }
+
+    internal override void ComputeWorld()
     {
         var s = Vector3.Abs(transform.lossyScale);
-        return (transform.TransformPoint(center), MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-    }
-
-    public override Bounds bounds
-    {
-        get
-        {
-            var (c, r) = World();
-            return new Bounds(c, new Vector3(2 * r));
-        }
+        worldCenter = transform.TransformPoint(center);
+        worldRadius = MathF.Abs(radiusField) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        boxMin = worldCenter - new Vector3(worldRadius);
+        boxMax = worldCenter + new Vector3(worldRadius);
     }
 
     internal override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var (c, r) = World();
+        Refresh();
+        var (c, r) = (worldCenter, worldRadius);
         var oc = ray.origin - c;
         float b = Vector3.Dot(oc, ray.direction);
         float q = oc.LengthSquared() - r * r;
@@ -44,16 +43,16 @@ public sealed class SphereCollider : Collider
 
     internal override bool OverlapsSphere(Vector3 sphereCenter, float r)
     {
-        var (c, own) = World();
-        float d = own + r;
-        return Vector3.DistanceSquared(c, sphereCenter) <= d * d;
+        Refresh();
+        float d = worldRadius + r;
+        return Vector3.DistanceSquared(worldCenter, sphereCenter) <= d * d;
     }
 
     public override Vector3 ClosestPoint(Vector3 position)
     {
-        var (c, r) = World();
-        var d = position - c;
+        Refresh();
+        var d = position - worldCenter;
         float l = d.Length();
-        return l <= r ? position : c + d * (r / l);
+        return l <= worldRadius ? position : worldCenter + d * (worldRadius / l);
     }
 }

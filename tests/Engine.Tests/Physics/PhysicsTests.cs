@@ -161,4 +161,29 @@ public sealed class PhysicsTests : HeadlessTest
         Near(new Vector3(0, 3, 4), r.GetPoint(5));
         Assert.Equal(1, r.direction.Length(), 5);
     }
+
+    [Fact]
+    public void QueriesFollowMovesOfTheObjectItsParentsAndTheShape()
+    {
+        var parent = new SceneObject("parent");
+        var b = Box(Vector3.Zero);
+        b.transform.SetParent(parent.transform);
+        var s = Sphere(new Vector3(0, 10, 0));
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 0.1f));
+        parent.transform.position = new Vector3(5, 0, 0);
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(Physics.CheckSphere(new Vector3(5, 0, 0), 0.1f));
+        parent.transform.localScale = new Vector3(4, 1, 1);
+        Assert.True(Physics.CheckSphere(new Vector3(6.9f, 0, 0), 0.1f));
+        b.size = new Vector3(0.1f, 1, 1);
+        Assert.False(Physics.CheckSphere(new Vector3(6.9f, 0, 0), 0.1f));
+        b.center = new Vector3(0.45f, 0, 0);
+        Assert.True(Physics.CheckSphere(new Vector3(6.9f, 0, 0), 0.1f));
+        Assert.False(Physics.CheckSphere(new Vector3(0, 11.2f, 0), 0.1f));
+        s.radius = 1.5f;
+        Assert.True(Physics.CheckSphere(new Vector3(0, 11.2f, 0), 0.1f));
+        parent.transform.rotation = MathUtil.FromEuler(0, 90, 0);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5, 10, -1.8f), -Vector3.UnitY), out var hit));
+        Assert.Same(b, hit.collider);
+    }
 }
