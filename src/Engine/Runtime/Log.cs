@@ -16,6 +16,7 @@ public static class Log
     public static void Debug(string message) => Write(false, message);
     public static void Error(string message) => Write(true, message);
     public static void Exception(Exception e) => Write(true, e.ToString());
+    public static void Exception(Exception e, string context) => Write(true, context + ": " + e);
 
     public static void AddSink(Sink sink) => sinks.Add(sink);
     public static void RemoveSink(Sink sink) => sinks.Remove(sink);
@@ -34,7 +35,15 @@ public static class Log
         file = null;
     }
 
+    static readonly object gate = new();
+
+    // Background I/O may log too, so writes are serialised.
     static void Write(bool isError, string message)
+    {
+        lock (gate) WriteLocked(isError, message);
+    }
+
+    static void WriteLocked(bool isError, string message)
     {
         if (ToConsole)
         {

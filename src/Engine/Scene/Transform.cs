@@ -30,7 +30,12 @@ public class Transform : Component
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; Changed(); } }
+    public Vector3 localPosition { get => localPos; set { localPos = value; LocalPositionAssigned(); Changed(); } }
+
+    /// <summary>Moves without the subclass re-deriving its own data from the new position.</summary>
+    internal void SetLocalPositionRaw(Vector3 v) { localPos = v; Changed(); }
+
+    internal virtual void LocalPositionAssigned() { }
     public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Changed(); } }
     public Vector3 localScale { get => localScl; set { localScl = value; Changed(); } }
 
@@ -199,8 +204,12 @@ public class Transform : Component
     protected virtual void OnTransformChanged() { }
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Goes up on every change of this transform or an ancestor; caches of world data compare it.</summary>
+    internal int changeStamp;
+
     internal void Changed()
     {
+        changeStamp++;
         OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }

@@ -1,0 +1,3 @@
+namespace Mellowpop.Engine;
+
+public enum LoadSceneMode { Single, Additive }
