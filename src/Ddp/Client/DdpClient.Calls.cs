@@ -177,6 +177,7 @@ public sealed partial class DdpClient
                 UserId = login!.Id;
                 Token = login.Token ?? "";
                 TokenExpires = login.TokenExpires;
+                SaveLogin();
             }
             else
             {
@@ -191,8 +192,36 @@ public sealed partial class DdpClient
             UserId = null;
             Token = "";
             TokenExpires = null;
+            SaveLogin();
         }
         call.Deliver(_log);
+    }
+
+    private void LoadLogin()
+    {
+        if (_options.LoginStore is not { } store) return;
+        try
+        {
+            var (userId, token) = store.Load();
+            UserId = string.IsNullOrEmpty(userId) ? null : userId;
+            Token = token ?? "";
+        }
+        catch (Exception e)
+        {
+            _log.Error($"DDP: could not read the stored login: {e.Message}");
+        }
+    }
+
+    private void SaveLogin()
+    {
+        try
+        {
+            _options.LoginStore?.Save(UserId, Token.Length == 0 ? null : Token);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"DDP: could not store the login: {e.Message}");
+        }
     }
 
     private void RaiseResultError(DdpMethodCall call, DdpError error)

@@ -29,6 +29,7 @@ public sealed partial class DdpClient : IDisposable
         _options = options ?? new DdpClientOptions();
         _log = new DdpLog(_options.Logger);
         _signal = Signal;
+        LoadLogin();
     }
 
     public DdpClientOptions Options => _options;

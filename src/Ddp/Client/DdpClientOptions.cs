@@ -42,6 +42,9 @@ public sealed class DdpClientOptions
     /// <summary>Receives the client's log lines, always on the thread that calls <see cref="DdpClient.Pump"/>.</summary>
     public Action<DdpLogLevel, string>? Logger { get; init; }
 
+    /// <summary>Keeps the last login's user id and token across runs; none keeps them in memory only.</summary>
+    public IDdpLoginStore? LoginStore { get; init; }
+
     /// <summary>Extra WebSocket settings (headers, proxy, certificates).</summary>
     public Action<ClientWebSocketOptions>? ConfigureSocket { get; init; }
 }

@@ -37,6 +37,7 @@ public static class Program
             return 1;
         }
         if (options.Link != null) Application.absoluteURL = options.Link;
+        AppStartup.Prepare(options);
 
         IBackend backend;
         if (options.Headless) backend = new HeadlessBackend(paced: true);
@@ -57,6 +58,7 @@ public static class Program
             if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
             PlaceholderScene.Register();
             SceneManager.LoadScene(PlaceholderScene.BuildIndex);
+            AppStartup.CreateApp(options);
             host.Run(options.Frames ?? -1);
             if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;
             if (!Application.quitRequested) Application.Quit();

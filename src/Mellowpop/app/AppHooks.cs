@@ -1,0 +1,57 @@
+using Mellowpop.Engine;
+
+namespace Mellowpop;
+
+/// <summary>
+/// What the application root asks of the screens, pop-ups and the map, which other parts supply:
+/// each is set when its part is wired into the scene and left null until then, so the root's
+/// sequences run in full with whatever exists.
+/// </summary>
+public sealed class AppHooks
+{
+    // Loading screen
+    /// <summary>Fill of the loading bar: 0 when logging in starts, 1 after a successful login.</summary>
+    public Action<float>? setLoadingBar;
+    /// <summary>Shows or hides the text that says the login failed.</summary>
+    public Action<bool>? showLoadingScreenText;
+
+    // Pop-ups
+    public Action? showWaitScreen;
+    public Action? hideWaitScreen;
+    public Action? showNoConnectionScreen;
+    public Action? hideNoConnectionScreen;
+    public Action? showBlockNotification;
+    /// <summary>Hides the AR tutorial notification at once, without animation.</summary>
+    public Action? hideArTutNotificationInstant;
+    /// <summary>Opens the tutorial pop-up (first login only).</summary>
+    public Action? showTutorial;
+    /// <summary>Refreshes the inventory pop-up from the catalogue counts.</summary>
+    public Action? updateInventoryData;
+
+    // Navigation bar
+    public Action? hideNavBarLoadingScreen;
+    public Action? resetNavBar;
+    public Action? navBarToHome;
+
+    // Map
+    /// <summary>Turns the 3D map camera's touch control on or off.</summary>
+    public Action<bool>? setMapCameraControl;
+    /// <summary>Clears the map placement controller's building selection.</summary>
+    public Action? clearMapSelection;
+    /// <summary>Fills the city map from the user's placed buildings.</summary>
+    public Action? populateMap;
+    /// <summary>Rebuilds the city after the user's document changed.</summary>
+    public Action? updateCity;
+    /// <summary>Switches the map camera on (true) without a screenshot.</summary>
+    public Action<bool>? mapCameraActivation;
+    public Action? updatePercentage;
+    public Action? reCheckMapPercentageAward;
+
+    // Sound and codes
+    public Action? startAmbientSound;
+    /// <summary>A square QR code texture of the text with the given side in pixels.</summary>
+    public Func<string, int, Texture2D?>? generateQrTexture;
+
+    /// <summary>True while a text field has the keyboard focus (typed letters are not shortcuts then).</summary>
+    public Func<bool>? textFieldFocused;
+}
