@@ -28,7 +28,15 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>Settings of the DDP client the manager makes on first use; tests may replace them.</summary>
     public static Func<DdpClientOptions> ClientOptions { get; set; } = DefaultOptions;
 
-    static ConnectionManager() => EngineLoop.Resetting += () => ClientOptions = DefaultOptions;
+    // The client's socket task outlives the scene objects: a fresh engine closes it.
+    static DdpClient? liveClient;
+
+    static ConnectionManager() => EngineLoop.Resetting += () =>
+    {
+        ClientOptions = DefaultOptions;
+        liveClient?.Dispose();
+        liveClient = null;
+    };
 
     static DdpClientOptions DefaultOptions() => new()
     {
@@ -46,7 +54,8 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
         get
         {
             if (ddp != null) return ddp;
-            ddp = new DdpClient(ClientOptions());
+            liveClient?.Dispose();
+            ddp = liveClient = new DdpClient(ClientOptions());
             ddp.DidConnect += OnDidConnect;
             return ddp;
         }
@@ -66,6 +75,7 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
         probeRequest?.Dispose();
         probeRequest = null;
         ddp?.Dispose();
+        if (liveClient == ddp) liveClient = null;
         ddp = null;
     }
 
