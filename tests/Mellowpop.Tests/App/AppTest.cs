@@ -1,0 +1,76 @@
+using Mellowpop.Engine;
+using Mellowpop.Server;
+using Mellowpop.Tests.Server.Support;
+
+namespace Mellowpop.Tests.App;
+
+/// <summary>The application root in a headless engine, with every hook recording its call.</summary>
+public abstract class AppTest : EngineWithServerTest
+{
+    protected readonly List<string> calls = new();
+    protected readonly List<bool> loginsFinished = new();
+    protected Mellowpop.App app = null!;
+
+    protected AppHooks RecordingHooks() => new()
+    {
+        setLoadingBar = f => calls.Add($"bar {f}"),
+        showLoadingScreenText = b => calls.Add($"failure text {b}"),
+        showWaitScreen = () => calls.Add("wait shown"),
+        hideWaitScreen = () => calls.Add("wait hidden"),
+        showNoConnectionScreen = () => calls.Add("no connection shown"),
+        hideNoConnectionScreen = () => { },
+        showBlockNotification = () => calls.Add("block notification"),
+        hideArTutNotificationInstant = () => calls.Add("ar tutorial hidden"),
+        showTutorial = () => calls.Add("tutorial"),
+        updateInventoryData = () => calls.Add("inventory"),
+        hideNavBarLoadingScreen = () => calls.Add("loading hidden"),
+        resetNavBar = () => calls.Add("nav bar reset"),
+        setMapCameraControl = on => calls.Add($"camera control {on}"),
+        clearMapSelection = () => calls.Add("selection cleared"),
+        populateMap = () => calls.Add("populate map"),
+        updateCity = () => calls.Add("update city"),
+        mapCameraActivation = on => calls.Add($"map camera {on}"),
+        updatePercentage = () => calls.Add("percentage"),
+        reCheckMapPercentageAward = () => calls.Add("award check"),
+        startAmbientSound = () => calls.Add("ambient"),
+        generateQrTexture = (text, size) =>
+        {
+            calls.Add($"qr {size}");
+            return new Texture2D(size, size);
+        },
+    };
+
+    /// <summary>A catalogue as long as the server's, so every building has its entry.</summary>
+    protected static BuildingCatalogData Catalogue(int entries = 29) => new()
+    {
+        buildingTypes = Enumerable.Range(0, entries).Select(_ => new BuildingType()).ToArray(),
+    };
+
+    /// <summary>Creates the root as the running app does, then runs its first frame.</summary>
+    protected Mellowpop.App StartApp(string url, bool offline = false, int catalogue = 29)
+    {
+        var obj = new SceneObject("App");
+        obj.SetActive(false);
+        app = obj.AddComponent<Mellowpop.App>();
+        app.workOffline = offline;
+        app.connectionUrl = url;
+        app.hooks = RecordingHooks();
+        app.buildingObjData = Catalogue(catalogue);
+        app.loginFinishedEvent += loginsFinished.Add;
+        obj.SetActive(true);
+        host.Step();
+        return app;
+    }
+
+    /// <summary>A fresh engine on the same data folder: the app started again.</summary>
+    protected void RestartEngine()
+    {
+        EngineLoop.ResetAll();
+        Log.ToConsole = false;
+        Application.persistentDataPath = dataDir;
+        calls.Clear();
+        loginsFinished.Clear();
+    }
+
+    protected Task LoggedIn(int count = 1) => StepUntil(() => loginsFinished.Count >= count, $"login {count}");
+}

@@ -1,0 +1,111 @@
+using Mellowpop.Engine;
+using Mellowpop.Server;
+using Mellowpop.Tests.Server.Support;
+
+namespace Mellowpop.Tests.App;
+
+public sealed class LiveDataTests : AppTest, IAsyncLifetime
+{
+    LoopbackCampaignServer server = null!;
+
+    public async Task InitializeAsync() => server = await LoopbackCampaignServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    async Task<T?> Call<T>(string method, params object?[] args)
+    {
+        var done = false;
+        T? value = default;
+        ResultError? error = null;
+        ConnectionManager.core.CallMethod<T>(method, e => { error = e; done = true; }, v => { value = v; done = true; }, args);
+        await StepUntil(() => done, method);
+        Assert.True(error == null, $"{method}: {error}");
+        return value;
+    }
+
+    [Fact]
+    public async Task The_inventory_counts_come_from_the_catalogue_and_the_users_wallet()
+    {
+        StartApp(server.WebSocketUrl, catalogue: 30);
+        await LoggedIn();
+
+        var types = app.buildingObjData.buildingTypes;
+        Assert.Equal(Enumerable.Range(0, 30), types.Select(t => t.index));
+        Assert.Equal([7, 8, 9], types.Where(t => t.count > 0).Select(t => t.index));
+        Assert.All(types.Take(7), t => Assert.True(t.free));
+        Assert.Equal("4fuB6sJxuvJ2jrZJj", types[7].id);
+        // An entry with no server document keeps its count at 0.
+        Assert.Equal(("", 0), (types[29].id, types[29].count));
+        Assert.Equal(3, app.GetuserWalletItems().Length);
+        Assert.Equal("Drvo", app.GetBuildingData("ixuPJwBRqtRP3GpoM")!.name);
+        Assert.Null(app.GetBuildingData("nope"));
+    }
+
+    [Fact]
+    public async Task A_change_of_the_users_document_refreshes_the_inventory_hides_the_wait_screen_then_updates_the_city()
+    {
+        StartApp(server.WebSocketUrl);
+        await LoggedIn();
+        var changes = new List<string>();
+        app.usersChanged += (id, user, fields, cleared) => changes.Add(string.Join(",", fields.Select(f => f.Key).Order()));
+        var before = app.buildingObjData.buildingTypes.Sum(t => t.count);
+        app.ShowWaitScreen(30f);
+        calls.Clear();
+
+        var won = await Call<BuildingCollection>(ServerMethods.thresholdReached, 150, 0);
+        host.StepFrames(2);
+
+        Assert.Equal(["inventory", "wait hidden", "update city"], calls);
+        Assert.Equal(["inventory,thresholdIndexes"], changes);
+        Assert.Equal(before + 1, app.buildingObjData.buildingTypes.Sum(t => t.count));
+        Assert.True(app.buildingObjData.buildingTypes[won!.index].count >= 1);
+        Assert.Contains("Updated user", Lines());
+    }
+
+    [Fact]
+    public async Task Transactions_raise_added_then_changed_as_the_other_side_answers()
+    {
+        StartApp(server.WebSocketUrl);
+        await LoggedIn();
+        var events = new List<string>();
+        app.transactionAdded += (id, t) => events.Add($"added {t.status} {t.initiator == app.username}");
+        app.transactionChanged += (id, t, fields, _) => events.Add($"changed {t.status} {t.otherUser.Length}");
+        var offer = new[] { new BuildingTransferData { _id = app.GetuserWalletItems()[0]._id, count = 1 } };
+
+        var id = await Call<string>(ServerMethods.shareBuilding, offer, new TransferData { buildingIds = offer, userId = app.username });
+        using var peer = await PeerClient.NewUserAsync(server.WebSocketUrl);
+        Assert.True(await peer.CallAsync<bool>(ServerMethods.confirmTransaction, id, true));
+        await StepUntil(() => events.Any(e => e.StartsWith("changed FINISHED")), "the finished transaction");
+
+        Assert.Equal("added PENDING True", events[0]);
+        Assert.Equal("changed FINISHED 17", events[^1]);
+    }
+
+    [Fact]
+    public async Task A_deep_links_transaction_is_confirmed_after_login()
+    {
+        using var peer = await PeerClient.NewUserAsync(server.WebSocketUrl);
+        var gift = peer.Me.inventory[0]._id;
+        var offer = new[] { new BuildingTransferData { _id = gift, count = 1 } };
+        var id = await peer.CallAsync<string>(ServerMethods.shareBuilding, offer, new TransferData { buildingIds = offer, userId = peer.userId });
+        Application.absoluteURL = $"mellowpop://razmena?t={id}";
+
+        StartApp(server.WebSocketUrl);
+        Assert.Equal(id, app.deepLinkTransactionId);
+        await LoggedIn();
+        await StepUntil(() => app.deepLinkTransactionId == "", "the confirmation");
+        await StepUntil(() => app.GetuserWalletItems().Sum(w => w.count) == 4, "the shared building");
+    }
+
+    [Fact]
+    public async Task A_deep_link_whose_confirmation_fails_is_kept_for_the_next_login()
+    {
+        StartApp(server.WebSocketUrl);
+        app.onDeepLinkActivated("mellowpop://razmena?t=NoSuchTransaction1");
+        await LoggedIn();
+        await StepUntil(() => Lines().Any(l => l.StartsWith("ERROR: ")), "the refused confirmation");
+
+        Assert.Equal("NoSuchTransaction1", app.deepLinkTransactionId);
+        Assert.Contains(Lines(), l => l.StartsWith("ERROR: ") && l.EndsWith(" - 404"));
+    }
+}
