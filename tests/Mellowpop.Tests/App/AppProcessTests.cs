@@ -1,0 +1,55 @@
+using Mellowpop.Tests.Server.Support;
+using Mellowpop.Tests.Smoke;
+
+namespace Mellowpop.Tests.App;
+
+/// <summary>The built app, run headless as its own process, against a server.</summary>
+public sealed class AppProcessTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("mellowpop-process-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static int Occurrences(string text, string line) =>
+        text.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+    AppProcess.Result RunUntilLoggedIn(params string[] extra)
+    {
+        // 4 s of frames at 60 per second: several times what a login takes.
+        var run = AppProcess.Run(["--headless", "--frames", "240", "--data-dir", Path.Combine(dir, "data"), .. extra],
+            underVirtualScreen: false, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return run;
+    }
+
+    [Fact]
+    public async Task Against_a_given_server_the_first_run_creates_the_user_and_the_next_logs_in_as_it()
+    {
+        await using var server = await LoopbackCampaignServer.StartAsync();
+
+        var first = RunUntilLoggedIn("--server", server.WebSocketUrl);
+        var second = RunUntilLoggedIn("--server", server.WebSocketUrl);
+
+        Assert.Equal(1, Occurrences(first.Output, "Try create"));
+        Assert.Equal(1, Occurrences(first.Output, "Logged in with id"));
+        Assert.Equal(0, Occurrences(second.Output, "Try create"));
+        Assert.Equal(1, Occurrences(second.Output, "Logged in with id"));
+        Assert.DoesNotContain("Campaign server started", first.Output);
+    }
+
+    [Fact]
+    public void Without_a_server_option_the_app_uses_or_hosts_the_campaign_server_on_port_4000()
+    {
+        var first = RunUntilLoggedIn();
+        var second = RunUntilLoggedIn();
+
+        Assert.Contains(EmbeddedServer.Host + ":" + EmbeddedServer.DefaultPort, first.Output);
+        Assert.Equal(1, Occurrences(first.Output, "Try create"));
+        Assert.Equal(1, Occurrences(first.Output, "Logged in with id"));
+        Assert.Equal(0, Occurrences(second.Output, "Try create"));
+        Assert.Equal(1, Occurrences(second.Output, "Logged in with id"));
+    }
+}
