@@ -4,7 +4,8 @@ namespace Mellowpop.Engine;
 
 /// <summary>
 /// Pointer, keyboard, typed text and touches for the current frame. Touches are derived from the
-/// mouse: the left button held is finger 0.
+/// mouse: the left button held is finger 0; Ctrl-drag and the wheel make a two-finger pinch
+/// (see <see cref="TouchEmulator"/>).
 /// </summary>
 public static class Input
 {
@@ -12,8 +13,11 @@ public static class Input
     static readonly bool[] prevButtons = new bool[3];
     static readonly HashSet<KeyCode> prevKeys = new();
     static readonly List<Touch> touches = new(2);
+    static readonly TouchEmulator emulator = new();
     static Vector2 prevMouse;
-    static bool hadTouch;
+
+    /// <summary>The wheel (with no button down) pinches with two emulated fingers; on by default.</summary>
+    public static bool wheelPinch { get; set; } = true;
 
     /// <summary>The active source; hosts set theirs, tests set a <see cref="ScriptedInput"/>.</summary>
     public static IInputSource? source { get; set; }
@@ -32,6 +36,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => current.keysHeld.Contains(key);
     public static bool GetKeyDown(KeyCode key) => current.keysHeld.Contains(key) && !prevKeys.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !current.keysHeld.Contains(key) && prevKeys.Contains(key);
+    /// <summary>True when the key went down this frame or the system repeated it while held (text editing).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => GetKeyDown(key) || current.keysRepeated.Contains(key);
 
     public static int touchCount => touches.Count;
     public static Touch GetTouch(int index) => touches[index];
@@ -49,25 +55,7 @@ public static class Input
         DeriveTouches();
     }
 
-    static void DeriveTouches()
-    {
-        touches.Clear();
-        bool down = current.mouseButtons[0];
-        if (down || hadTouch)
-        {
-            var phase = down && !hadTouch ? TouchPhase.Began
-                : !down ? TouchPhase.Ended
-                : current.mousePosition != prevMouse ? TouchPhase.Moved : TouchPhase.Stationary;
-            touches.Add(new Touch
-            {
-                fingerId = 0,
-                position = current.mousePosition,
-                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : current.mousePosition - prevMouse,
-                phase = phase,
-            });
-        }
-        hadTouch = down;
-    }
+    static void DeriveTouches() => emulator.Derive(current, prevMouse, wheelPinch, touches);
 
     internal static void Reset()
     {
@@ -79,7 +67,8 @@ public static class Input
         prevKeys.Clear();
         current.ClearTransient();
         touches.Clear();
-        hadTouch = false;
+        emulator.Reset();
+        wheelPinch = true;
         inputString = "";
     }
 }

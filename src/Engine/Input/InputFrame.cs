@@ -12,6 +12,8 @@ public sealed class InputFrame
     /// <summary>Wheel movement this frame (y: positive away from the user).</summary>
     public Vector2 scroll;
     public readonly HashSet<KeyCode> keysHeld = new();
+    /// <summary>Keys the system repeated this frame while held (auto-repeat), besides their first press.</summary>
+    public readonly HashSet<KeyCode> keysRepeated = new();
     /// <summary>Characters typed this frame, in order.</summary>
     public readonly System.Text.StringBuilder typed = new();
     /// <summary>Screen size in pixels.</summary>
@@ -21,6 +23,7 @@ public sealed class InputFrame
     {
         scroll = Vector2.Zero;
         typed.Clear();
+        keysRepeated.Clear();
     }
 }
 

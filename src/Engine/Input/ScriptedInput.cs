@@ -20,6 +20,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Text arrives with the next frame.</summary>
     public void Type(string text) => pendingText.Append(text);
     public void Scroll(float y, float x = 0) => pendingScroll += new Vector2(x, y);
+    /// <summary>An auto-repeat of a held key arrives with the next frame.</summary>
+    public void Repeat(KeyCode key) => pendingRepeats.Add(key);
+    readonly HashSet<KeyCode> pendingRepeats = new();
 
     public void Poll(InputFrame frame)
     {
@@ -31,7 +34,9 @@ public sealed class ScriptedInput : IInputSource
         frame.typed.Append(pendingText);
         frame.screenWidth = screenWidth;
         frame.screenHeight = screenHeight;
+        foreach (var k in pendingRepeats) frame.keysRepeated.Add(k);
         pendingScroll = Vector2.Zero;
         pendingText.Clear();
+        pendingRepeats.Clear();
     }
 }

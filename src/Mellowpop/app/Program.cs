@@ -1,3 +1,4 @@
+using Mellowpop.Content;
 using Mellowpop.Engine;
 
 namespace Mellowpop;
@@ -6,8 +7,101 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        using var host = new EngineHost(new HeadlessBackend(paced: true));
-        host.Run(args.Length > 0 && int.TryParse(args[^1], out var n) ? n : 60);
-        return 0;
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("Mellowpop: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    static int Run(LaunchOptions options)
+    {
+        LaunchOptions.Current = options;
+        if (options.DataDir != null) Application.persistentDataPath = options.DataDir;
+        var dataDir = Application.persistentDataPath;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Mellowpop: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        if (options.Link != null) Application.absoluteURL = options.Link;
+
+        IBackend backend;
+        if (options.Headless) backend = new HeadlessBackend(paced: true);
+        else
+        {
+            try { backend = new RaylibBackend(); }
+            catch (Exception e)
+            {
+                Log.Error("Could not open the window: " + e.Message + " (--headless runs without one).");
+                Log.CloseFile();
+                return 1;
+            }
+        }
+
+        int exit = 0;
+        using (var host = new EngineHost(backend))
+        {
+            if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
+            PlaceholderScene.Register();
+            SceneManager.LoadScene(PlaceholderScene.BuildIndex);
+            host.Run(options.Frames ?? -1);
+            if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;
+            if (!Application.quitRequested) Application.Quit();
+        }
+        Log.CloseFile();
+        return exit;
+    }
+
+    /// <summary>
+    /// Reading a frame back costs time, so with a frame limit only the last frame is kept; without
+    /// one every frame is, since the window may close at any time.
+    /// </summary>
+    static void KeepLastFrame(RaylibBackend window, int? frames)
+    {
+        if (frames is not { } last) { window.RetainLastFrame = true; return; }
+        EngineLoop.AddHook(LoopPhase.Input, () => { if (Time.frameCount >= last) window.RetainLastFrame = true; });
+    }
+
+    /// <summary>Saves the last frame the window showed; headless there is none, which is not an error.</summary>
+    static bool WriteScreenshot(IBackend backend, string path)
+    {
+        if (backend is not RaylibBackend window)
+        {
+            Log.Debug($"No window in headless mode: no screenshot written to {path}.");
+            return true;
+        }
+        var frame = window.LastFrame;
+        if (frame == null)
+        {
+            Log.Error($"No frame was drawn: no screenshot written to {path}.");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, frame.EncodeToPNG());
+            Log.Debug($"Screenshot written to {full} ({frame.width}x{frame.height}).");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
     }
 }

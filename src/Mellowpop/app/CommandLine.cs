@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Mellowpop;
+
+/// <summary>Parses the command line into <see cref="LaunchOptions"/>; bad input gets one clear message.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Mellowpop [options]
+          --server URL       connect to that DDP WebSocket URL (ws:// or wss://) instead of embedding a server
+          --offline          work offline (no server calls)
+          --data-dir DIR     where local storage, logs and files live
+          --link URL         launch link
+          --headless         no window (headless host, paced at the target frame rate)
+          --frames N         exit after N frames
+          --screenshot FILE  write a PNG of the window after the last frame
+          --help             show this text
+        """;
+
+    /// <summary>Options are accepted as "--name value" or "--name=value"; each at most once.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i], name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (!IsKnown(name)) return Fail(out error, $"Unknown option '{arg}'.");
+            if (!seen.Add(name)) return Fail(out error, $"Option {name} is given more than once.");
+
+            if (TakesValue(name))
+            {
+                string? value = inline;
+                if (value == null)
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        return Fail(out error, $"Option {name} needs a value.");
+                    value = args[++i];
+                }
+                if (value.Length == 0) return Fail(out error, $"Option {name} needs a value.");
+                if (!Apply(ref options, name, value, out error)) return false;
+            }
+            else
+            {
+                if (inline != null) return Fail(out error, $"Option {name} takes no value.");
+                options = name switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--offline" => options with { Offline = true },
+                    _ => options with { ShowHelp = true },
+                };
+            }
+        }
+        if (options.Offline && options.Server != null)
+            return Fail(out error, "Options --offline and --server contradict each other; give one of them.");
+        return true;
+    }
+
+    static bool IsKnown(string name) => name is "--headless" or "--offline" or "--help" or "-h"
+        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link";
+
+    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link";
+
+    static bool Apply(ref LaunchOptions o, string name, string value, out string error)
+    {
+        error = "";
+        switch (name)
+        {
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    return Fail(out error, $"--frames needs a whole number of at least 1, not '{value}'.");
+                o = o with { Frames = n };
+                return true;
+            case "--screenshot":
+                if (!ValidPath(value)) return Fail(out error, $"--screenshot: '{value}' is not a usable file path.");
+                o = o with { ScreenshotPath = value };
+                return true;
+            case "--data-dir":
+                if (!ValidPath(value)) return Fail(out error, $"--data-dir: '{value}' is not a usable folder path.");
+                o = o with { DataDir = value };
+                return true;
+            case "--server":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss") || string.IsNullOrEmpty(uri.Host))
+                    return Fail(out error, $"--server needs a WebSocket address like ws://127.0.0.1:4000/websocket, not '{value}'.");
+                o = o with { Server = uri };
+                return true;
+            default: // --link
+                if (!Uri.TryCreate(value, UriKind.Absolute, out _))
+                    return Fail(out error, $"--link needs an absolute address, not '{value}'.");
+                o = o with { Link = value };
+                return true;
+        }
+    }
+
+    static bool ValidPath(string value)
+    {
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return false;
+        try { Path.GetFullPath(value); return true; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

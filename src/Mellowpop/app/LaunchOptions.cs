@@ -1,0 +1,19 @@
+namespace Mellowpop;
+
+/// <summary>How the app was started: the command line's options, read by the app's start-up.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The options of this run; defaults until the entry point parses the command line.</summary>
+    public static LaunchOptions Current { get; set; } = new();
+
+    public bool Headless { get; init; }
+    /// <summary>Exit after this many frames; null runs until the window closes or the app quits.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDir { get; init; }
+    public bool Offline { get; init; }
+    /// <summary>DDP WebSocket address to connect to instead of embedding the campaign server.</summary>
+    public Uri? Server { get; init; }
+    public string? Link { get; init; }
+    public bool ShowHelp { get; init; }
+}

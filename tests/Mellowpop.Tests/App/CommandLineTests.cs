@@ -1,0 +1,75 @@
+using Mellowpop;
+
+namespace Mellowpop.Tests.App;
+
+public sealed class CommandLineTests
+{
+    static LaunchOptions Parse(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        return o;
+    }
+
+    [Fact]
+    public void NoOptionsMeansWindowWithEmbeddedServer()
+    {
+        var o = Parse();
+        Assert.Equal(new LaunchOptions(), o);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Server);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = Parse("--headless", "--frames", "120", "--screenshot", "out/shot.png", "--data-dir", "/tmp/a b",
+            "--link", "mellowpop://gift?id=7", "--server", "ws://127.0.0.1:4100/websocket");
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/a b", o.DataDir);
+        Assert.Equal("mellowpop://gift?id=7", o.Link);
+        Assert.Equal(new Uri("ws://127.0.0.1:4100/websocket"), o.Server);
+        Assert.False(o.Offline);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames=30", "--offline" }, 30, true)]
+    [InlineData(new[] { "--offline", "--frames", "1" }, 1, true)]
+    [InlineData(new[] { "--frames", "007" }, 7, false)]
+    public void ValuesMayFollowOrBeJoinedWithEquals(string[] args, int frames, bool offline)
+    {
+        var o = Parse(args);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(offline, o.Offline);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpIsRecognised(string arg) => Assert.True(Parse(arg).ShowHelp);
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "120" }, "Unknown option '120'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "-5" }, "at least 1")]
+    [InlineData(new[] { "--frames", "ten" }, "whole number")]
+    [InlineData(new[] { "--frames", "99999999999" }, "whole number")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--headless", "--headless" }, "more than once")]
+    [InlineData(new[] { "--server", "http://example.org" }, "WebSocket address")]
+    [InlineData(new[] { "--server", "not a url" }, "WebSocket address")]
+    [InlineData(new[] { "--offline", "--server", "ws://127.0.0.1:4000/websocket" }, "contradict")]
+    [InlineData(new[] { "--link", "relative/path" }, "absolute address")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "not a usable folder")]
+    public void BadCommandLinesGetOneClearMessage(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+}
