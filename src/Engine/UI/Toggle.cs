@@ -1,0 +1,93 @@
+namespace Mellowpop.Engine.UI;
+
+/// <summary>An on/off control: a click flips <see cref="isOn"/>, which shows or hides <see cref="graphic"/> (the check mark).</summary>
+public class Toggle : Selectable, IPointerClickHandler
+{
+    bool isOnField;
+    ToggleGroup? groupField;
+
+    public Graphic? graphic { get; set; }
+    public UIEvent<bool> onValueChanged { get; } = new();
+
+    public bool isOn { get => isOnField; set => Set(value, true); }
+
+    public ToggleGroup? group
+    {
+        get => groupField;
+        set
+        {
+            groupField?.Unregister(this);
+            groupField = value;
+            if (value != null && isActiveAndEnabled) value.Register(this);
+            if (value != null && isOnField && isActiveAndEnabled) value.NotifyToggleOn(this);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    void Set(bool value, bool notify)
+    {
+        if (isOnField == value) return;
+        if (!value && groupField != null && groupField.isActiveAndEnabled && !groupField.allowSwitchOff && groupField.OnlyOn(this)) return;
+        isOnField = value;
+        if (value) groupField?.NotifyToggleOn(this);
+        ShowGraphic();
+        if (notify) onValueChanged.Invoke(value);
+    }
+
+    void ShowGraphic()
+    {
+        if (graphic != null) graphic.CrossFadeAlpha(isOnField ? 1f : 0f, 0f);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        groupField?.Register(this);
+        ShowGraphic();
+    }
+
+    protected override void OnDisable()
+    {
+        groupField?.Unregister(this);
+        base.OnDisable();
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable()) return;
+        isOn = !isOn;
+    }
+}
+
+/// <summary>Keeps at most one of its toggles on (and, unless switching off is allowed, exactly one).</summary>
+public class ToggleGroup : Component
+{
+    readonly List<Toggle> toggles = new();
+
+    public bool allowSwitchOff { get; set; }
+
+    internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
+    internal void Unregister(Toggle t) => toggles.Remove(t);
+
+    internal bool OnlyOn(Toggle t)
+    {
+        foreach (var o in toggles) if (o != t && o.isOn) return false;
+        return true;
+    }
+
+    internal void NotifyToggleOn(Toggle on)
+    {
+        foreach (var t in toggles.ToArray()) if (t != on && t.isOn) t.isOn = false;
+    }
+
+    public bool AnyTogglesOn() => toggles.Exists(t => t.isOn);
+
+    public void SetAllTogglesOff()
+    {
+        bool old = allowSwitchOff;
+        allowSwitchOff = true;
+        foreach (var t in toggles.ToArray()) t.isOn = false;
+        allowSwitchOff = old;
+    }
+}
