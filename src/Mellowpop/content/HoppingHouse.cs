@@ -16,8 +16,9 @@ public static class HoppingHouse
         var shadow = Ui.Rect("Shadow", area, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(150, 26));
         var shadowImg = Ui.Panel(shadow, Palette.Dim.WithAlpha(0.3f), 13);
         var house = Ui.Rect("House", area, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(140, 190));
-        var roof = Ui.Rect("Roof", house, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(170, 72));
-        Ui.Panel(roof, Palette.RedDeep, 30);
+        var roof = Ui.Rect("Roof", house, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(118, 118));
+        roof.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        Ui.Panel(roof, Palette.RedDeep, 16);
         var walls = Ui.Rect("Walls", house, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(140, 124));
         Ui.Panel(walls, Palette.Red, 18);
         Ui.Panel(Ui.Rect("Door", walls, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(40, 60)), Palette.Sun, 12);

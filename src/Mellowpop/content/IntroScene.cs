@@ -22,6 +22,7 @@ public static class IntroScene
         cam.backgroundColor = Palette.Blue;
 
         var (_, scaler, root) = Ui.Canvas("Intro Canvas");
+        root.sceneObject.SetActive(false);
         var fitter = root.sceneObject.AddComponent<AspectController>();
         fitter.canvasScalers = [scaler];
         fitter.mainCamera = cam;
@@ -45,6 +46,7 @@ public static class IntroScene
         var bar = Ui.ProgressBar(root, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(720, 40), Palette.Track, Palette.Sun);
 
         var loaderObj = new SceneObject("Loader");
+        loaderObj.SetActive(false);
         var animation = loaderObj.AddComponent<ClipAnimation>();
         animation.AddClip("intro", 1.2f, t =>
         {
@@ -61,6 +63,8 @@ public static class IntroScene
         var loader = loaderObj.AddComponent<AsynSceneLoader>();
         loader.loading_bar = bar;
         loader.animation_player = animation;
+        loaderObj.SetActive(true);
         _ = status;
+        root.sceneObject.SetActive(true);
     }
 }

@@ -38,6 +38,8 @@ public static class MainScene
         _ = EventSystemSingletone.Instance;
 
         var (_, scaler, canvas) = Ui.Canvas("Main Canvas");
+        // Nothing wakes up before it is wired: the canvas and the start-up come alive at the end.
+        canvas.sceneObject.SetActive(false);
         var fitter = canvas.sceneObject.AddComponent<AspectController>();
         fitter.canvasScalers = [scaler];
 
@@ -49,6 +51,7 @@ public static class MainScene
         var (loading, overlay, bar, failure) = BuildLoading(screensRoot);
 
         var startupObj = new SceneObject("Startup");
+        startupObj.SetActive(false);
         var startup = startupObj.AddComponent<StartupScreens>();
         startup.homeScreen = home;
         startup.loadingScreen = loading;
@@ -64,8 +67,16 @@ public static class MainScene
         var parts = new Parts(scene, canvas, screensRoot, popUps, manager, list, startup, dialogues);
         var extend = Extending;
         if (extend != null) extend(parts);
-        else new SceneObject("Offline Startup").AddComponent<OfflineStartup>().startup = startup;
+        else
+        {
+            var standIn = new SceneObject("Offline Startup");
+            standIn.SetActive(false);
+            standIn.AddComponent<OfflineStartup>().startup = startup;
+            standIn.SetActive(true);
+        }
         manager.uiScreens = list.ToArray();
+        startupObj.SetActive(true);
+        canvas.sceneObject.SetActive(true);
     }
 
     static DialogueManager BuildDialogues(RectTransform canvas)
@@ -93,9 +104,9 @@ public static class MainScene
         var badge = Ui.Rect("Badge", header, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(132, 132));
         Ui.Panel(badge, Palette.Red, 66);
         Ui.Label("BadgeText", badge, Ui.Center, Vector2.Zero, new Vector2(132, 132), "M", 80, Palette.Paper, bold: true);
-        Ui.Label("Title", header, new Vector2(0, 0.5f), new Vector2(450, 28), new Vector2(560, 80),
+        Ui.Label("Title", header, new Vector2(0, 0.5f), new Vector2(490, 28), new Vector2(560, 80),
             "MOJ GRAD", Palette.HeadingSize, Palette.Ink, bold: true, TextAnchor.MiddleLeft);
-        Ui.Label("Subtitle", header, new Vector2(0, 0.5f), new Vector2(450, -40), new Vector2(560, 60),
+        Ui.Label("Subtitle", header, new Vector2(0, 0.5f), new Vector2(490, -40), new Vector2(560, 60),
             "Postavi zgrade i popuni mapu", Palette.SmallSize, Palette.InkSoft, alignment: TextAnchor.MiddleLeft);
 
         var ring = Ui.Rect("Fill", header, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(140, 140));

@@ -158,9 +158,9 @@ public class DialogueManager : Component
         {
             transformChanged = false;
             var d = currentDialog;
-            if (d?.content)
+            if (d != null && d.content)
             {
-                OnChange?.Invoke(d!.content!);
+                OnChange?.Invoke(d.content!);
                 d.OnChange?.Invoke(d.content!);
             }
         }
