@@ -26,8 +26,8 @@ public static class Application
     /// <summary>Opens an address in the system browser; hosts replace it, tests record it.</summary>
     public static Action<string> OpenUrlHandler { get; set; } = _ => { };
 
-    /// <summary>Supplies the reachability answer; scripted in tests.</summary>
-    public static Func<NetworkReachability> ReachabilityProvider { get; set; } = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Supplies the reachability answer: the desktop's network interfaces unless replaced (tests script it).</summary>
+    public static Func<NetworkReachability> ReachabilityProvider { get; set; } = DesktopReachability.Current;
 
     public static NetworkReachability internetReachability => ReachabilityProvider();
 
@@ -66,6 +66,7 @@ public static class Application
         absoluteURL = "";
         targetFrameRate = 60;
         OpenUrlHandler = _ => { };
-        ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        ReachabilityProvider = DesktopReachability.Current;
+        DesktopReachability.Reset();
     }
 }

@@ -61,6 +61,11 @@ public static class EngineLoop
         Time.Reset();
         Application.Reset();
         Input.Reset();
+        LayerMask.ResetNames();
+        Physics.Reset();
+        Physics2D.Reset();
+        PlayerPrefs.Reset();
+        WebRequests.Reset();
         Resetting?.Invoke();
     }
 }

@@ -15,8 +15,19 @@ public sealed class AsyncOperation
 
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
-    /// <summary>Raised once, on the frame the operation completes.</summary>
-    public event Action<AsyncOperation>? completed;
+    Action<AsyncOperation>? completedHandlers;
+
+    /// <summary>Raised once, on the frame the operation completes; a handler added later runs at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (isDone) { try { value(this); } catch (Exception e) { Log.Exception(e, "Scene operation completed"); } }
+            else completedHandlers += value;
+        }
+        remove => completedHandlers -= value;
+    }
 
     /// <summary>Advances one frame; returns true when done.</summary>
     internal bool Step()
@@ -34,7 +45,9 @@ public sealed class AsyncOperation
         catch (Exception e) { Log.Exception(e, "Scene operation"); }
         progress = 1f;
         isDone = true;
-        try { completed?.Invoke(this); }
+        var handlers = completedHandlers;
+        completedHandlers = null;
+        try { handlers?.Invoke(this); }
         catch (Exception e) { Log.Exception(e, "Scene operation completed"); }
         return true;
     }

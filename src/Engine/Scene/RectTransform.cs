@@ -99,6 +99,8 @@ public sealed class RectTransform : Transform
         if (applying) return;
         var lp = localPosition;
         anchoredField = new Vector2(lp.X, lp.Y) - AnchorReference();
+        try { RectChanged?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "RectChanged"); }
     }
 
     protected override void OnParentChanged() => Relayout();

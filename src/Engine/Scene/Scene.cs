@@ -11,10 +11,14 @@ public sealed class Scene
     public bool isLoaded { get; internal set; } = true;
     public int rootCount => roots.Count;
 
-    internal Scene(string name, int buildIndex)
+    /// <summary>Holds template prototypes: objects here never wake up and are never found.</summary>
+    internal bool inert { get; }
+
+    internal Scene(string name, int buildIndex, bool inert = false)
     {
         this.name = name;
         this.buildIndex = buildIndex;
+        this.inert = inert;
     }
 
     public IReadOnlyList<SceneObject> GetRootGameObjects() => roots;

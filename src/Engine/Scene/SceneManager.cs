@@ -67,6 +67,23 @@ public static class SceneManager
         return op;
     }
 
+    public static AsyncOperation UnloadSceneAsync(string name)
+    {
+        var scene = loaded.Find(s => s.name == name && s != persistent);
+        if (scene == null) Log.Debug($"Unload: no loaded scene named {name}");
+        var op = new AsyncOperation(1, () => { if (scene != null) Unload(scene); });
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with new objects landing in <paramref name="scene"/>.</summary>
+    internal static T BuildIn<T>(Scene scene, Func<T> build)
+    {
+        building.Push(scene);
+        try { return build(); }
+        finally { building.Pop(); }
+    }
+
     /// <summary>Destroys the scene's objects at once and drops it.</summary>
     public static void Unload(Scene scene)
     {
@@ -95,7 +112,8 @@ public static class SceneManager
     internal static void MoveToPersistent(SceneObject obj)
     {
         if (obj.transform.parent != null) throw new InvalidOperationException("Only root objects can outlive a scene load.");
-        persistent ??= AddScene("DontDestroyOnLoad", -1);
+        if (obj.scene.inert) throw new InvalidOperationException("A template prototype cannot outlive a scene load.");
+        if (persistent == null || !persistent.isLoaded) persistent = AddScene("DontDestroyOnLoad", -1);
         if (obj.scene == persistent) return;
         obj.scene.RemoveRoot(obj);
         persistent.AddRoot(obj);
@@ -146,10 +164,16 @@ public static class SceneManager
     {
         var scene = AddScene(entry.Name, index);
         if (mode == LoadSceneMode.Single || active == null || !active.isLoaded) active = scene;
+        // Everything the builder makes is wired before the first Awake, as a loaded scene would be.
+        World.Suspend();
         building.Push(scene);
         try { entry.Build(scene); }
         catch (Exception e) { Log.Exception(e, $"Building scene {entry.Name}"); }
-        finally { building.Pop(); }
+        finally
+        {
+            building.Pop();
+            World.Resume();
+        }
         try { sceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { Log.Exception(e, "sceneLoaded"); }
         return scene;

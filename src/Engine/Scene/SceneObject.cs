@@ -6,6 +6,7 @@ public sealed class SceneObject : EngineObject
     readonly List<Component> components = new();
     bool activeSelfField = true;
     int layerValue;
+    internal bool dying;
 
     public Transform transform { get; }
     public Scene scene { get; internal set; }
@@ -63,6 +64,8 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(Transform).IsAssignableFrom(typeof(T)))
+            throw new ArgumentException("An object has exactly one transform, made with it.", nameof(T));
         var c = new T();
         Attach(c);
         return c;
@@ -158,16 +161,40 @@ public sealed class SceneObject : EngineObject
         World.QueueDestroy(this);
     }
 
-    /// <summary>Runs destruction of this object, its children and components (children first).</summary>
+    /// <summary>
+    /// Runs destruction of this object and everything below it: first every component is disabled
+    /// (parents before children), then every component gets OnDestroy (parents before children), so a
+    /// parent's OnDestroy still finds its children.
+    /// </summary>
     internal void RunDestroy()
     {
-        if (IsDestroyed) return;
-        for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).sceneObject.RunDestroy();
-        for (int i = components.Count - 1; i >= 0; i--)
-            if (components[i] is not Transform) components[i].RunDestroy();
-        IsDestroyed = true;
-        transform.IsDestroyed = true;
+        if (IsDestroyed || dying) return;
+        DisableTree();
+        DestroyTree();
         if (transform.parent != null) transform.parent.RemoveChild(transform);
         else scene.RemoveRoot(this);
+    }
+
+    void DisableTree()
+    {
+        dying = true;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not Transform) components[i].RunDisableForDestroy();
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).sceneObject.DisableTree();
+    }
+
+    void DestroyTree()
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not Transform) components[i].RunOnDestroy();
+        IsDestroyed = true;
+        transform.IsDestroyed = true;
+        // Children made during the callbacks above go too.
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).sceneObject;
+            if (!child.dying) child.DisableTree();
+            child.DestroyTree();
+        }
     }
 }

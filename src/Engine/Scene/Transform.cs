@@ -204,8 +204,12 @@ public class Transform : Component
     protected virtual void OnTransformChanged() { }
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Goes up on every change of this transform or an ancestor; caches of world data compare it.</summary>
+    internal int changeStamp;
+
     internal void Changed()
     {
+        changeStamp++;
         OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }

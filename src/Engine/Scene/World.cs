@@ -12,6 +12,32 @@ internal static class World
     static readonly List<EngineObject> destroyQueue = new(64);
     static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
     static int updateHoles, lateHoles;
+    static readonly List<Component> deferred = new(64);
+    static int suspendDepth;
+
+    /// <summary>While suspended, components that would wake up wait until <see cref="Resume"/>.</summary>
+    internal static bool Suspended => suspendDepth > 0;
+
+    internal static void Suspend() => suspendDepth++;
+
+    internal static void Defer(Component c) => deferred.Add(c);
+
+    /// <summary>Ends one suspension; the outermost wakes the waiting components in the order they asked.</summary>
+    internal static void Resume()
+    {
+        if (suspendDepth == 0 || --suspendDepth > 0) return;
+        // A callback here may instantiate again (suspend and resume inside), so work on a copy.
+        while (deferred.Count > 0)
+        {
+            var batch = deferred.ToArray();
+            deferred.Clear();
+            foreach (var c in batch)
+            {
+                c.deferred = false;
+                c.RefreshLive();
+            }
+        }
+    }
 
     internal static int LiveUpdateCount => updates.Count - updateHoles;
 
@@ -124,7 +150,9 @@ internal static class World
     {
         foreach (var c in updates) if (c != null) c.updateSlot = -1;
         foreach (var c in lates) if (c != null) c.lateSlot = -1;
-        updates.Clear(); lates.Clear(); starts.Clear(); destroyQueue.Clear();
+        foreach (var c in deferred) c.deferred = false;
+        updates.Clear(); lates.Clear(); starts.Clear(); destroyQueue.Clear(); deferred.Clear();
+        suspendDepth = 0;
         updateHoles = lateHoles = 0;
     }
 }
