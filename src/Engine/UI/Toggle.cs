@@ -6,7 +6,9 @@ public class Toggle : Selectable, IPointerClickHandler
     bool isOnField;
     ToggleGroup? groupField;
 
-    public Graphic? graphic { get; set; }
+    Graphic? graphicField;
+
+    public Graphic? graphic { get => graphicField; set { graphicField = value; ShowGraphic(); } }
     public UIEvent<bool> onValueChanged { get; } = new();
 
     public bool isOn { get => isOnField; set => Set(value, true); }
@@ -37,7 +39,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic != null) graphic.CrossFadeAlpha(isOnField ? 1f : 0f, 0f);
+        graphicField?.CrossFadeAlpha(isOnField ? 1f : 0f, 0f);
     }
 
     protected override void OnEnable()

@@ -193,6 +193,7 @@ internal static class UIRuntime
         structureVersion++;
         layoutVersion++;
         builtRects = builtStructure = builtHeight = laidRects = laidLayout = checkedGroups = checkedStructure = -1;
+        CanvasGroup.ignoringCount = 0;
         ClipboardAccess.Reset();
         EventSystem.ResetAll();
         InputField.ResetFocus();
