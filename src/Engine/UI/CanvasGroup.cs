@@ -10,6 +10,9 @@ public sealed class CanvasGroup : Component, IFadable
     /// <summary>Changes whenever any group's settings or presence change.</summary>
     internal static int version;
 
+    /// <summary>Enabled groups that ignore their parents; while there are none, invisible subtrees are skipped whole.</summary>
+    internal static int ignoringCount;
+
     float alphaField = 1f;
     bool interactableField = true, blocksField = true, ignoreParentsField;
 
@@ -20,17 +23,56 @@ public sealed class CanvasGroup : Component, IFadable
         {
             float v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             if (v == alphaField) return;
+            bool before = contributes;
             alphaField = v;
             version++;
+            if (contributes != before) UIRuntime.MarkStructure();
         }
     }
 
     public bool interactable { get => interactableField; set { if (value == interactableField) return; interactableField = value; version++; } }
-    public bool blocksRaycasts { get => blocksField; set { if (value == blocksField) return; blocksField = value; version++; } }
-    public bool ignoreParentGroups { get => ignoreParentsField; set { if (value == ignoreParentsField) return; ignoreParentsField = value; version++; } }
+    public bool blocksRaycasts
+    {
+        get => blocksField;
+        set
+        {
+            if (value == blocksField) return;
+            bool before = contributes;
+            blocksField = value;
+            version++;
+            if (contributes != before) UIRuntime.MarkStructure();
+        }
+    }
 
-    protected override void OnEnable() { version++; UIRuntime.MarkStructure(); }
-    protected override void OnDisable() { version++; UIRuntime.MarkStructure(); }
+    public bool ignoreParentGroups
+    {
+        get => ignoreParentsField;
+        set
+        {
+            if (value == ignoreParentsField) return;
+            ignoreParentsField = value;
+            if (isActiveAndEnabled) ignoringCount += value ? 1 : -1;
+            version++;
+            UIRuntime.MarkStructure();
+        }
+    }
+
+    /// <summary>False when the subtree can neither be seen nor hit.</summary>
+    internal bool contributes => alphaField > 0 || blocksField;
+
+    protected override void OnEnable()
+    {
+        if (ignoreParentsField) ignoringCount++;
+        version++;
+        UIRuntime.MarkStructure();
+    }
+
+    protected override void OnDisable()
+    {
+        if (ignoreParentsField) ignoringCount--;
+        version++;
+        UIRuntime.MarkStructure();
+    }
 
     /// <summary>Combined alpha of the groups on and above <paramref name="obj"/>.</summary>
     public static float EffectiveAlpha(SceneObject obj)

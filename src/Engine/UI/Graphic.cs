@@ -21,8 +21,17 @@ public abstract class Graphic : Component, IFadable
         set => color = color.WithAlpha(float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
     }
 
+    /// <summary>Changes when any graphic's hit flag changes (the event system caches its last hit).</summary>
+    internal static int raycastVersion;
+
+    bool raycastTargetField = true;
+
     /// <summary>Takes pointer hits (true by default), whatever its alpha.</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => raycastTargetField;
+        set { if (raycastTargetField == value) return; raycastTargetField = value; raycastVersion++; }
+    }
 
     /// <summary>The nearest enabled canvas above, or null when the graphic is not under a canvas.</summary>
     public Canvas? canvas
@@ -78,7 +87,8 @@ public abstract class Graphic : Component, IFadable
         UIRuntime.MarkStructure();
     }
 
-    /// <summary>Whether a hit at <paramref name="localPoint"/> (rectangle space) counts; all of the rectangle by default.</summary>
+    /// <summary>Whether a hit at <paramref name="localPoint"/> (rectangle space) counts; all of the rectangle by default.
+    /// The answer must depend on the point only: the event system reuses it while nothing moves.</summary>
     public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 localPoint) => true;
 
     protected override void OnEnable() { UIRuntime.MarkStructure(); UIRuntime.MarkLayout(); }

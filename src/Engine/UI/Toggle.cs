@@ -6,7 +6,9 @@ public class Toggle : Selectable, IPointerClickHandler
     bool isOnField;
     ToggleGroup? groupField;
 
-    public Graphic? graphic { get; set; }
+    Graphic? graphicField;
+
+    public Graphic? graphic { get => graphicField; set { graphicField = value; ShowGraphic(); } }
     public UIEvent<bool> onValueChanged { get; } = new();
 
     public bool isOn { get => isOnField; set => Set(value, true); }
@@ -37,7 +39,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic != null) graphic.CrossFadeAlpha(isOnField ? 1f : 0f, 0f);
+        graphicField?.CrossFadeAlpha(isOnField ? 1f : 0f, 0f);
     }
 
     protected override void OnEnable()
@@ -57,37 +59,5 @@ public class Toggle : Selectable, IPointerClickHandler
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable()) return;
         isOn = !isOn;
-    }
-}
-
-/// <summary>Keeps at most one of its toggles on (and, unless switching off is allowed, exactly one).</summary>
-public class ToggleGroup : Component
-{
-    readonly List<Toggle> toggles = new();
-
-    public bool allowSwitchOff { get; set; }
-
-    internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
-    internal void Unregister(Toggle t) => toggles.Remove(t);
-
-    internal bool OnlyOn(Toggle t)
-    {
-        foreach (var o in toggles) if (o != t && o.isOn) return false;
-        return true;
-    }
-
-    internal void NotifyToggleOn(Toggle on)
-    {
-        foreach (var t in toggles.ToArray()) if (t != on && t.isOn) t.isOn = false;
-    }
-
-    public bool AnyTogglesOn() => toggles.Exists(t => t.isOn);
-
-    public void SetAllTogglesOff()
-    {
-        bool old = allowSwitchOff;
-        allowSwitchOff = true;
-        foreach (var t in toggles.ToArray()) t.isOn = false;
-        allowSwitchOff = old;
     }
 }

@@ -80,7 +80,12 @@ internal sealed class UIDrawList
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is CanvasGroup cg && cg.isActiveAndEnabled) group = AddGroup(cg, group);
+            if (c is CanvasGroup cg && cg.isActiveAndEnabled)
+            {
+                // Invisible and not blocking: nothing below can be seen or hit (unless a group below ignores this one).
+                if (!cg.contributes && CanvasGroup.ignoringCount == 0) return;
+                group = AddGroup(cg, group);
+            }
             else if (c is Mask m && m.isActiveAndEnabled) { mask = m; clipsChildren = true; }
             else if (c is RectMask2D r && r.isActiveAndEnabled) clipsChildren = true;
         }

@@ -193,17 +193,9 @@ internal static class UIRuntime
         structureVersion++;
         layoutVersion++;
         builtRects = builtStructure = builtHeight = laidRects = laidLayout = checkedGroups = checkedStructure = -1;
+        CanvasGroup.ignoringCount = 0;
         ClipboardAccess.Reset();
         EventSystem.ResetAll();
         InputField.ResetFocus();
     }
-}
-
-/// <summary>A component that places rectangles (layout groups, fitters); run parents first.</summary>
-internal interface IUILayoutController
-{
-    Component owner { get; }
-    /// <summary>Order among controllers on one object: fitters 0, groups 1.</summary>
-    int layoutOrder { get; }
-    void ApplyLayout();
 }

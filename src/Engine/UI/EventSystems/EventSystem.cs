@@ -140,7 +140,7 @@ public sealed class EventSystem : Component
         pointer.scrollDelta = Input.mouseScrollDelta;
         pointer.button = PointerEventData.InputButton.Left;
 
-        int hit = UIRuntime.drawList.Raycast(pos);
+        int hit = CachedRaycast(pos);
         pointer.pointerCurrentRaycast = hit >= 0 ? MakeResult(hit, pos, 0) : default;
         var over = hit >= 0 ? UIRuntime.drawList[hit].graphic.sceneObject : null;
 
@@ -153,6 +153,21 @@ public sealed class EventSystem : Component
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.ExecuteHierarchy(handler, pointer, ExecuteEvents.scrollHandler);
         }
+    }
+
+    Vector2 lastRayPos = new(float.NaN);
+    int lastRayBuild = -1, lastRayGroups = -1, lastRayTargets = -1, lastRayHit = -1;
+
+    // The pointer and the UI both still: the same hit as last frame.
+    int CachedRaycast(Vector2 pos)
+    {
+        if (pos == lastRayPos && lastRayBuild == UIRuntime.rebuildCount && lastRayGroups == CanvasGroup.version && lastRayTargets == Graphic.raycastVersion)
+            return lastRayHit;
+        lastRayPos = pos;
+        lastRayBuild = UIRuntime.rebuildCount;
+        lastRayGroups = CanvasGroup.version;
+        lastRayTargets = Graphic.raycastVersion;
+        return lastRayHit = UIRuntime.drawList.Raycast(pos);
     }
 
     void Press(SceneObject? over)

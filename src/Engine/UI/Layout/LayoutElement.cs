@@ -1,18 +1,5 @@
 namespace Mellowpop.Engine.UI;
 
-/// <summary>Sizes a layout group reads from a child: minimum, preferred and flexible (share of spare room); negative means unset.</summary>
-public interface ILayoutElement
-{
-    float minWidth { get; }
-    float preferredWidth { get; }
-    float flexibleWidth { get; }
-    float minHeight { get; }
-    float preferredHeight { get; }
-    float flexibleHeight { get; }
-    /// <summary>Among the elements on one object, the highest priority that sets a value wins.</summary>
-    int layoutPriority { get; }
-}
-
 /// <summary>Overrides the sizes a layout group sees for this object, or takes it out of layout.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
@@ -38,17 +25,4 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     protected override void OnEnable() => UIRuntime.MarkLayout();
     protected override void OnDisable() => UIRuntime.MarkLayout();
-}
-
-/// <summary>Padding inside a layout group, in UI units.</summary>
-public sealed class RectOffset
-{
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
-
-    public int left, right, top, bottom;
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
-
-    public override string ToString() => $"(l {left}, r {right}, t {top}, b {bottom})";
 }

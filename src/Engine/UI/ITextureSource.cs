@@ -14,12 +14,3 @@ public interface ITextureSource
     /// <summary>True when the GPU texture's first row is the picture's bottom row (render targets).</summary>
     bool gpuRowsBottomUp { get; }
 }
-
-/// <summary>A part of a texture shown by an image.</summary>
-public interface ISpriteSource
-{
-    ITextureSource? texture { get; }
-
-    /// <summary>The sprite's part of the texture in pixels, origin at the picture's bottom-left.</summary>
-    Rect textureRect { get; }
-}
