@@ -1,15 +1,13 @@
 namespace Mellowpop.Engine.UI;
 
 /// <summary>
-/// Where the UI reads and writes the clipboard. In memory by default (headless, tests); the
-/// desktop host plugs in the system clipboard.
+/// Where the UI reads and writes the clipboard: the engine clipboard unless replaced.
 /// </summary>
 public static class ClipboardAccess
 {
-    static string memory = "";
-
-    static readonly Func<string> memoryGet = () => memory;
-    static readonly Action<string> memorySet = s => memory = s ?? "";
+    // The engine clipboard is in memory headless and the window's clipboard on the desktop.
+    static readonly Func<string> memoryGet = Clipboard.GetText;
+    static readonly Action<string> memorySet = Clipboard.SetText;
 
     public static Func<string> Get { get; set; } = memoryGet;
     public static Action<string> Set { get; set; } = memorySet;
@@ -29,7 +27,6 @@ public static class ClipboardAccess
 
     internal static void Reset()
     {
-        memory = "";
         Get = memoryGet;
         Set = memorySet;
     }

@@ -4,7 +4,7 @@ namespace Mellowpop.Engine.UI;
 /// Base of everything the UI draws: a colour (with alpha, which fades drive), whether it takes
 /// pointer hits, and a tint that selectables cross-fade. Needs a rect object under a canvas.
 /// </summary>
-public abstract class Graphic : Component, IFadable
+public abstract class Graphic : Component, IFadable, IColorable
 {
     Color colorField = Color.white;
     Color tintFrom = Color.white, tintTo = Color.white;

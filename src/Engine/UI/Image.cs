@@ -7,7 +7,7 @@ namespace Mellowpop.Engine.UI;
 /// A sprite or a plain colour in a rectangle. Plain colours may have rounded corners. Filled images
 /// show a part of the picture: horizontal, vertical or radial, by <see cref="fillAmount"/>.
 /// </summary>
-public class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement, IFillable
 {
     public enum Type { Simple, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }
