@@ -209,6 +209,35 @@ public sealed class RoutineRunnerTests : EngineTest
     }
 
     [Fact]
+    public void AStoppedRoutineHandedOutAgainAtOnceDoesNotRestartThePass()
+    {
+        var runner = RoutineRunner.core;
+        Routine? victim = null;
+        IEnumerable Killer()
+        {
+            while (true)
+            {
+                log.Add($"killer@{Time.frameCount}");
+                if (victim != null)
+                {
+                    RoutineRunner.Stop(victim);
+                    victim = null;
+                    RoutineRunner.Run(Steps("new")); // takes the object just returned
+                }
+                yield return null;
+            }
+        }
+        RoutineRunner.Run(Forever("rest"));
+        victim = RoutineRunner.Run(Forever("victim"));
+        RoutineRunner.Run(Killer());
+        while (runner.pool.count > 0) runner.pool.Grab();
+        host.Step();
+        Assert.Equal(new[] { "killer@1" }, log);
+        host.Step();
+        Assert.Equal(new[] { "killer@1", "new@2", "killer@2", "rest@2" }, log);
+    }
+
+    [Fact]
     public void AResumedRoutineContinuesAtTheNextPassNotAtOnce()
     {
         var r = RoutineRunner.Run(Steps("a", 0.25f))!;

@@ -97,6 +97,10 @@ public sealed class RoutineRunner : Singleton<RoutineRunner>
         }
         r.prev = r.next = null;
         r.done = true;
+        // Stopping the routine the pass goes to next ends the pass there. Clearing the walk
+        // position also keeps the pass from following the object if the pool hands it out
+        // again at once (an exhausted pool), which would step the list a second time.
+        if (ReferenceEquals(r, next)) next = null;
         pool.Return(r);
     }
 
