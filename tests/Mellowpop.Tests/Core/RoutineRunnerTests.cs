@@ -88,6 +88,14 @@ public sealed class RoutineRunnerTests : EngineTest
         Assert.Equal(new[] { "a@1", "a@2", "a@3" }, log);
     }
 
+    [Fact]
+    public void AHugeFrameCountWaitsRatherThanWrappingRound()
+    {
+        RoutineRunner.Run(Steps("a", int.MaxValue));
+        host.StepFrames(3);
+        Assert.Equal(new[] { "a@1" }, log);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
