@@ -7,7 +7,7 @@ namespace Mellowpop.Engine;
 /// "_Color" is <see cref="color"/>, "_MainTex" <see cref="mainTexture"/>; "_OutlineColor" and
 /// "_OutlineWidth" (world units) draw an outline around the mesh when the width is above zero.
 /// </summary>
-public sealed class Material : IFadable
+public sealed class Material : IFadable, ITweenableMaterial
 {
     public const string ColorName = "_Color", MainTexName = "_MainTex";
     public const string OutlineColorName = "_OutlineColor", OutlineWidthName = "_OutlineWidth";
@@ -67,6 +67,8 @@ public sealed class Material : IFadable
     public void SetColor(string name, Color value) => colors[name] = value;
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => floats[name] = value;
+    public float GetFloat(int propertyId) => GetFloat(ShaderProperty.NameOf(propertyId));
+    public void SetFloat(int propertyId, float value) => SetFloat(ShaderProperty.NameOf(propertyId), value);
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetInt(string name, int value) => SetFloat(name, value);
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);

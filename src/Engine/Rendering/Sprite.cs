@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Mellowpop.Engine;
 
 /// <summary>A rectangle of a texture with a pivot, as UI images and 2D objects draw it.</summary>
-public sealed class Sprite
+public sealed class Sprite : UI.ISpriteSource
 {
+    UI.ITextureSource? UI.ISpriteSource.texture => texture;
+
     Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         this.texture = texture;

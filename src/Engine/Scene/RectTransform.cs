@@ -15,6 +15,12 @@ public sealed class RectTransform : Transform
     /// <summary>Raised when this rectangle's size or placement changed (layout, graphics, hit tests).</summary>
     public event Action<RectTransform>? RectChanged;
 
+    /// <summary>Counts every change of any rectangle's placement, size, rotation, scale, parent or order;
+    /// the UI rebuilds its cached geometry when it moves.</summary>
+    internal static int changeCount;
+
+    protected override void OnTransformChanged() => changeCount++;
+
     public Vector2 anchorMin { get => anchorMinField; set { anchorMinField = value; Relayout(); } }
     public Vector2 anchorMax { get => anchorMaxField; set { anchorMaxField = value; Relayout(); } }
     public Vector2 pivot { get => pivotField; set { pivotField = value; Relayout(); } }

@@ -1,3 +1,4 @@
+using Mellowpop.Content;
 using Mellowpop.Engine;
 using Mellowpop.Server;
 
@@ -10,24 +11,44 @@ namespace Mellowpop;
 public static class AppStartup
 {
     static Task<string>? server;
+    static long appCreated;
 
     /// <summary>Starts finding or hosting the server in the background, as early as possible.</summary>
     public static void Prepare(LaunchOptions options)
     {
-        if (options.Offline || options.Server != null)
+        server = null;
+        if (options.Offline) return;
+        if (options.Server != null)
         {
-            server = null;
+            PreConnect(options.Server.OriginalString);
             return;
         }
         var dataFolder = Application.persistentDataPath;
-        server = Task.Run(() => EmbeddedServer.ResolveAsync(dataFolder));
+        var resolving = Task.Run(() => EmbeddedServer.ResolveAsync(dataFolder));
+        server = resolving;
+        resolving.ContinueWith(t => PreConnect(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         Application.quitting += EmbeddedServer.Stop;
     }
 
-    /// <summary>Adds the application root (and the connection manager) to the active scene.</summary>
+    // The DDP connection opens while the intro plays; the login then finds it ready.
+    static void PreConnect(string url) => MainThread.Post(() =>
+    {
+        if (!Application.quitRequested) ConnectionManager.core.client.Connect(url);
+    });
+
+    /// <summary>Puts the application root into the main scene when it is built, wired to its start-up displays.</summary>
+    public static void AttachToMainScene(LaunchOptions options) =>
+        MainScene.Extending += parts =>
+        {
+            var app = CreateApp(options);
+            StartupWiring.Wire(app, parts.startup);
+        };
+
+    /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>
     public static App CreateApp(LaunchOptions options)
     {
         var pending = server;
+        appCreated = System.Diagnostics.Stopwatch.GetTimestamp();
         var obj = new SceneObject("App");
         obj.SetActive(false);
         var app = obj.AddComponent<App>();
@@ -50,6 +71,7 @@ public static class AppStartup
     {
         App.core.loginFinishedEvent -= ReportStartupTime;
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Debug($"Login finished {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
+        var sinceApp = System.Diagnostics.Stopwatch.GetElapsedTime(appCreated).TotalMilliseconds;
+        Log.Debug($"Login finished {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started, {sinceApp:0} ms after the application root was created");
     }
 }

@@ -56,9 +56,8 @@ public static class Program
         using (var host = new EngineHost(backend))
         {
             if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
-            PlaceholderScene.Register();
-            SceneManager.LoadScene(PlaceholderScene.BuildIndex);
-            AppStartup.CreateApp(options);
+            AppStartup.AttachToMainScene(options);
+            Scenes.Start();
             host.Run(options.Frames ?? -1);
             if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;
             if (!Application.quitRequested) Application.Quit();

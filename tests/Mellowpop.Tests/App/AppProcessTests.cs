@@ -18,8 +18,8 @@ public sealed class AppProcessTests : IDisposable
 
     AppProcess.Result RunUntilLoggedIn(params string[] extra)
     {
-        // 4 s of frames at 60 per second: several times what a login takes.
-        var run = AppProcess.Run(["--headless", "--frames", "240", "--data-dir", Path.Combine(dir, "data"), .. extra],
+        // 10 s of frames at 60 per second; the intro alone takes 3 s before the login starts.
+        var run = AppProcess.Run(["--headless", "--frames", "600", "--data-dir", Path.Combine(dir, "data"), .. extra],
             underVirtualScreen: false, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 0, run.ToString());
         return run;

@@ -88,6 +88,14 @@ public sealed class RoutineRunnerTests : EngineTest
         Assert.Equal(new[] { "a@1", "a@2", "a@3" }, log);
     }
 
+    [Fact]
+    public void AHugeFrameCountWaitsRatherThanWrappingRound()
+    {
+        RoutineRunner.Run(Steps("a", int.MaxValue));
+        host.StepFrames(3);
+        Assert.Equal(new[] { "a@1" }, log);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -206,6 +214,35 @@ public sealed class RoutineRunnerTests : EngineTest
         Assert.Equal(new[] { "killer@1" }, log); // "rest" is not reached in this pass
         host.Step();
         Assert.Equal(new[] { "killer@1", "rest@2" }, log);
+    }
+
+    [Fact]
+    public void AStoppedRoutineHandedOutAgainAtOnceDoesNotRestartThePass()
+    {
+        var runner = RoutineRunner.core;
+        Routine? victim = null;
+        IEnumerable Killer()
+        {
+            while (true)
+            {
+                log.Add($"killer@{Time.frameCount}");
+                if (victim != null)
+                {
+                    RoutineRunner.Stop(victim);
+                    victim = null;
+                    RoutineRunner.Run(Steps("new")); // takes the object just returned
+                }
+                yield return null;
+            }
+        }
+        RoutineRunner.Run(Forever("rest"));
+        victim = RoutineRunner.Run(Forever("victim"));
+        RoutineRunner.Run(Killer());
+        while (runner.pool.count > 0) runner.pool.Grab();
+        host.Step();
+        Assert.Equal(new[] { "killer@1" }, log);
+        host.Step();
+        Assert.Equal(new[] { "killer@1", "new@2", "killer@2", "rest@2" }, log);
     }
 
     [Fact]

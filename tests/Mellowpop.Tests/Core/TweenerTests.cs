@@ -233,25 +233,26 @@ public sealed class TweenerTests : EngineTest
     [Fact]
     public void UVAnimationScrollsWhileTheSpeedIsPositive()
     {
-        var mat = new Material();
-        var uv = new UVAnimation { renderer = mat, speed = 2f };
+        var renderer = new SceneObject("uv").AddComponent<MeshRenderer>();
+        var uv = new UVAnimation { renderer = renderer, speed = 2f };
+        Vector2 Offset() => renderer.material.GetTextureOffset("_MainTex");
         host.Step();
         uv.Update();
-        Assert.Equal(new Vector2(0.2f, 0), mat.offset);
+        Assert.Equal(new Vector2(0.2f, 0), Offset());
         uv.Pause();
         uv.Update();
-        Assert.Equal(new Vector2(0.2f, 0), mat.offset);
+        Assert.Equal(new Vector2(0.2f, 0), Offset());
         uv.Resume();
         uv.Reset();
-        Assert.Equal(Vector2.Zero, mat.offset);
+        Assert.Equal(Vector2.Zero, Offset());
         uv.Update(); // continues from the kept offset
-        Assert.Equal(0.4f, mat.offset.X, 5);
+        Assert.Equal(0.4f, Offset().X, 5);
         uv.Play(-1f);
         uv.Update();
-        Assert.Equal(0.4f, mat.offset.X, 5);
+        Assert.Equal(0.4f, Offset().X, 5);
         uv.Play(1f);
         uv.Stop();
         Assert.Equal(0f, uv.speed);
-        Assert.Equal(Vector2.Zero, mat.offset);
+        Assert.Equal(Vector2.Zero, Offset());
     }
 }

@@ -67,6 +67,28 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void RemovingMatchesTheFunctionAndObjectNotTheDelegateType()
+    {
+        EventDispatcher.AddEventListener<LoudPing, Owner>(Ping.NAME, A); // a Ping handler added for LoudPing
+        EventDispatcher.RemoveEventListener<Ping>(Ping.NAME, A);
+        EventDispatcher.DispatchEvent<LoudPing, Owner>(new LoudPing());
+        Assert.Empty(calls);
+
+        var first = new Handler(calls, "first");
+        var second = new Handler(calls, "second");
+        EventDispatcher.AddEventListener<Ping, Owner>(Ping.NAME, first.On);
+        EventDispatcher.AddEventListener<Ping, Owner>(Ping.NAME, second.On);
+        EventDispatcher.RemoveEventListener<Ping>(Ping.NAME, first.On); // same function, other object stays
+        EventDispatcher.DispatchEvent<Ping, Owner>(new Ping());
+        Assert.Equal(new[] { "second" }, calls);
+    }
+
+    sealed class Handler(List<string> calls, string label)
+    {
+        public void On(Ping e) => calls.Add(label);
+    }
+
+    [Fact]
     public void ChangesDuringADispatchApplyFromTheNextOne()
     {
         void Self(Ping e)

@@ -1,16 +1,13 @@
+using Mellowpop.Engine;
+
 namespace Core.Patterns.Threading;
 
-/// <summary>Waits for a web request; <paramref name="isDoneProbe"/> reads the request's completion flag.</summary>
+/// <summary>Waits for a web request to complete.</summary>
 public sealed class AwaitWebRequestYield : IYield
 {
-    public readonly object request;
-    readonly Func<bool> probe;
+    public readonly WebRequest request;
 
-    public AwaitWebRequestYield(object request, Func<bool> isDoneProbe)
-    {
-        this.request = request ?? throw new ArgumentNullException(nameof(request));
-        probe = isDoneProbe ?? throw new ArgumentNullException(nameof(isDoneProbe));
-    }
+    public AwaitWebRequestYield(WebRequest request) => this.request = request ?? throw new ArgumentNullException(nameof(request));
 
-    public bool isDone => probe();
+    public bool isDone => request.isDone;
 }

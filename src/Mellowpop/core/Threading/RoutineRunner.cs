@@ -97,6 +97,10 @@ public sealed class RoutineRunner : Singleton<RoutineRunner>
         }
         r.prev = r.next = null;
         r.done = true;
+        // Stopping the routine the pass goes to next ends the pass there. Clearing the walk
+        // position also keeps the pass from following the object if the pool hands it out
+        // again at once (an exhausted pool), which would step the list a second time.
+        if (ReferenceEquals(r, next)) next = null;
         pool.Return(r);
     }
 
@@ -144,8 +148,9 @@ public sealed class RoutineRunner : Singleton<RoutineRunner>
             {
                 // A deadline of zero or less (a wait at the very start of the clock) would never
                 // pass the checks; it continues at the next pass instead.
-                int at = currentFrame + frames;
-                if (at >= 1) r.waitForFrame = at;
+                // A huge count (int.MaxValue as "for good") must not wrap round to the past.
+                long at = (long)currentFrame + frames;
+                if (at >= 1) r.waitForFrame = (int)Math.Min(at, int.MaxValue);
                 break;
             }
             case float seconds: WaitSeconds(r, seconds); break;

@@ -10,8 +10,8 @@ public class UVAnimation
     public Vector2 direction = new(1f, 0f);
     public string textureId = "_MainTex";
     public float speed = 1f;
-    /// <summary>The material whose texture offset is scrolled.</summary>
-    public ITweenableMaterial? renderer;
+    /// <summary>The renderer whose material is scrolled.</summary>
+    public Renderer? renderer;
     public Vector2 current;
     public float prevSpeed;
 
@@ -20,7 +20,7 @@ public class UVAnimation
     {
         if (speed <= 0f) return;
         current += direction * speed * Time.deltaTime;
-        renderer?.SetTextureOffset(textureId, current);
+        if (renderer) renderer!.material.SetTextureOffset(textureId, current);
     }
 
     public void Play(float speed) => this.speed = speed;
@@ -35,7 +35,10 @@ public class UVAnimation
     public void Resume() => speed = prevSpeed;
 
     /// <summary>Shows the texture unshifted; <see cref="current"/> is kept, so scrolling goes on from it.</summary>
-    public void Reset() => renderer?.SetTextureOffset(textureId, Vector2.Zero);
+    public void Reset()
+    {
+        if (renderer) renderer!.material.SetTextureOffset(textureId, Vector2.Zero);
+    }
 
     public void Stop()
     {

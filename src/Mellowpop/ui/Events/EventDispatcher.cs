@@ -29,7 +29,16 @@ public static class EventDispatcher
     public static void RemoveEventListener<T>(string eventName, Action<T> listener)
     {
         if (eventName == null || listener == null) return;
-        listeners.RemoveAll(l => string.Equals(l.eventName, eventName, StringComparison.Ordinal) && l.listener.Equals(listener));
+        listeners.RemoveAll(l => string.Equals(l.eventName, eventName, StringComparison.Ordinal) && SameCallback(l.listener, listener));
+    }
+
+    // Same function bound to the same object, whatever delegate type the method group was
+    // turned into when it was added (a handler of a base event class may be added for a subclass).
+    static bool SameCallback(Delegate stored, Delegate given)
+    {
+        if (stored.Equals(given)) return true;
+        if (stored.GetInvocationList().Length != 1 || given.GetInvocationList().Length != 1) return false;
+        return stored.Method.Equals(given.Method) && ReferenceEquals(stored.Target, given.Target);
     }
 
     /// <summary>Delivers <paramref name="e"/> to the listeners of its name; a callback's exception ends the dispatch.</summary>

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Mellowpop.Engine;
+using Mellowpop.Engine.UI;
+
+namespace Mellowpop.Content;
+
+/// <summary>Small builders for the scenes' UI: rectangles, rounded panels, labels, bars.</summary>
+public static class Ui
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var so = new SceneObject(name, rect: true, parent: parent);
+        var rt = (RectTransform)so.transform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = Center;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A rectangle that fills its parent, less the insets.</summary>
+    public static RectTransform Fill(string name, Transform parent, float inset = 0)
+    {
+        var so = new SceneObject(name, rect: true, parent: parent);
+        var rt = (RectTransform)so.transform;
+        rt.Stretch(inset, inset, inset, inset);
+        return rt;
+    }
+
+    public static Image Panel(RectTransform rt, Color color, float radius = 0, bool raycast = false)
+    {
+        var img = rt.sceneObject.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    /// <summary>A soft drop shadow under a card: a darker rounded panel offset downwards.</summary>
+    public static Image Shadow(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float radius, float offset = 14) =>
+        Panel(Rect("Shadow", parent, anchor, position + new Vector2(0, -offset), size + new Vector2(8, 8)), Palette.Shadow, radius + 4);
+
+    public static Text Label(RectTransform rt, string text, int size, Color color, bool bold = false,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = rt.sceneObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        t.alignment = alignment;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        int fontSize, Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Label(Rect(name, parent, anchor, position, size), text, fontSize, color, bold, alignment);
+
+    /// <summary>A rounded track with a horizontally filled bar inside; returns the fill.</summary>
+    public static Image ProgressBar(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color track, Color fill)
+    {
+        var rt = Rect("ProgressBar", parent, anchor, position, size);
+        Panel(rt, track, size.Y / 2);
+        var fillRt = Fill("Fill", rt, 6);
+        var img = Panel(fillRt, fill, (size.Y - 12) / 2);
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillOrigin = (int)Image.OriginHorizontal.Left;
+        img.fillAmount = 0;
+        return img;
+    }
+
+    /// <summary>A filled circle (a rounded square with half its side as radius).</summary>
+    public static Image Circle(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Color color) =>
+        Panel(Rect(name, parent, anchor, position, new Vector2(diameter, diameter)), color, diameter / 2);
+
+    /// <summary>A full-screen canvas laid out 1080 units wide, with its aspect fitter.</summary>
+    public static (Canvas canvas, CanvasScaler scaler, RectTransform root) Canvas(string name, int sortingOrder = 0)
+    {
+        var so = new SceneObject(name, rect: true);
+        var canvas = so.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        var scaler = so.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        scaler.matchWidthOrHeight = 0;
+        return (canvas, scaler, (RectTransform)so.transform);
+    }
+}

@@ -1,0 +1,104 @@
+using Mellowpop.Engine.UI;
+using Core.Patterns.Threading;
+using Core.Patterns.Injection;
+using Mellowpop.Engine;
+
+namespace Mellowpop.ScreenFlow;
+
+/// <summary>
+/// Shown over the current screen without being a screen of the manager. Starts hidden. Its
+/// interactable state never changes: buttons stay usable while an out-transition plays.
+/// </summary>
+public class BasePopUp : ComponentIoC
+{
+    public BaseTransition inTransition = new();
+    public BaseTransition outTransition = new();
+    /// <summary>Run once by the next <see cref="Hide"/>, then cleared.</summary>
+    public Action? onClose { get; set; }
+    /// <summary>Stored only; the pop-up does not raise it.</summary>
+    public Action? onShow { get; set; }
+    public CanvasGroup? canvas;
+    public bool webActive;
+    protected Routine? hideRoutine;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Hide();
+    }
+
+    public virtual void Show(string? msg = null) => PopupShow(null);
+
+    /// <summary>Despite the name, the action runs when the pop-up counts as shown, not when it closes.</summary>
+    public virtual void ShowCall(string? msg, Action? onCloseAction) => PopupShow(onCloseAction);
+
+    public virtual void Hide()
+    {
+        var close = onClose;
+        close?.Invoke();
+        // Whatever the callback registered on this pop-up goes with it.
+        onClose = null;
+        PopupHide(null);
+    }
+
+    public void PopupShow(Action? callback)
+    {
+        RoutineRunner.Stop(hideRoutine);
+        hideRoutine = null;
+        if (inTransition.HasComponents)
+        {
+            inTransition.In(callback);
+            OnShow();
+        }
+        else if (inTransition.transitionDelay != 0)
+            hideRoutine = RoutineRunner.Run(inTransition.Delay(() =>
+            {
+                sceneObject.SetActive(true);
+                OnShow();
+                callback?.Invoke();
+            }));
+        else
+        {
+            sceneObject.SetActive(true);
+            OnShow();
+            callback?.Invoke();
+        }
+    }
+
+    public void PopupHide(Action? callback)
+    {
+        OnHide();
+        if (outTransition.HasComponents)
+            hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Out(callback));
+        else if (outTransition.transitionDelay == 0)
+        {
+            sceneObject.SetActive(false);
+            callback?.Invoke();
+        }
+        else
+            hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Delay(() =>
+            {
+                sceneObject.SetActive(false);
+                callback?.Invoke();
+            }));
+    }
+
+    public void ShowInstant()
+    {
+        OnShow();
+        if (inTransition.HasComponents) inTransition.InstantTransition();
+        else sceneObject.SetActive(true);
+    }
+
+    public void HideInstant()
+    {
+        OnHide();
+        if (outTransition.HasComponents) outTransition.InstantTransition();
+        else sceneObject.SetActive(false);
+    }
+
+    public virtual void ToggleInteractivity(bool toggle) { }
+
+    public virtual void OnShow() { }
+    public virtual void OnHide() { }
+}

@@ -1,0 +1,7 @@
+namespace Mellowpop.ScreenFlow;
+
+public enum ConnectionPointType
+{
+    In = 0,
+    Out = 1,
+}

@@ -1,0 +1,8 @@
+namespace Mellowpop.ScreenFlow;
+
+/// <summary>Something initialised once before use.</summary>
+public interface IInitializable
+{
+    bool initialized { get; }
+    void Init();
+}
