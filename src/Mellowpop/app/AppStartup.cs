@@ -36,13 +36,29 @@ public static class AppStartup
         if (!Application.quitRequested) ConnectionManager.core.client.Connect(url);
     });
 
+    static LaunchOptions? attachOptions;
+
+    static AppStartup() => EngineLoop.Resetting += DetachFromMainScene;
+
     /// <summary>Puts the application root into the main scene when it is built, wired to its start-up displays.</summary>
-    public static void AttachToMainScene(LaunchOptions options) =>
-        MainScene.Extending += parts =>
-        {
-            var app = CreateApp(options);
-            StartupWiring.Wire(app, parts.startup);
-        };
+    public static void AttachToMainScene(LaunchOptions options)
+    {
+        attachOptions = options;
+        MainScene.Extending -= OnMainScene;
+        MainScene.Extending += OnMainScene;
+    }
+
+    public static void DetachFromMainScene()
+    {
+        MainScene.Extending -= OnMainScene;
+        attachOptions = null;
+    }
+
+    static void OnMainScene(MainScene.Parts parts)
+    {
+        var app = CreateApp(attachOptions ?? new LaunchOptions());
+        StartupWiring.Wire(app, parts.startup);
+    }
 
     /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>
     public static App CreateApp(LaunchOptions options)

@@ -14,11 +14,18 @@ public static class StartupWiring
             if (startup.loadingScreenText != null) startup.loadingScreenText.sceneObject.SetActive(shown);
         };
         hooks.hideNavBarLoadingScreen = () => startup.OnLoginFinished(true);
-        hooks.showWaitScreen = () => startup.waitScreen?.Show(null);
+        // The wait pop-up is hidden after every change of the user's document: only when it was shown.
+        var waitShown = false;
+        hooks.showWaitScreen = () =>
+        {
+            waitShown = true;
+            startup.waitScreen?.Show(null);
+        };
         hooks.hideWaitScreen = () =>
         {
-            // Hidden after every change of the user's document: only a shown pop-up is closed.
-            if (startup.waitScreen != null && startup.waitScreen.sceneObject.activeSelf) startup.waitScreen.Hide();
+            if (!waitShown) return;
+            waitShown = false;
+            startup.waitScreen?.Hide();
         };
         // The connection state is set every frame; the pop-up hears only the changes.
         bool? shown = null;
