@@ -79,7 +79,7 @@ public sealed partial class App
     {
         if (!isRegisteredInstance) return;
         // Developer shortcuts only: on a desktop every user types letters into the code fields.
-        if (developerKeys && hooks.textFieldFocused?.Invoke() != true)
+        if (developerKeys && !(hooks.textFieldFocused?.Invoke() ?? Engine.UI.InputField.AnyFocused))
         {
             if (Input.GetKeyDown(KeyCode.Y))
             {
