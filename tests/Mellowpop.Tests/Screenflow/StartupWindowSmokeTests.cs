@@ -13,10 +13,14 @@ public sealed class StartupWindowSmokeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    // The loading screen stays up while the server cannot be reached, so the shot is not a race
+    // against a login finishing.
+    const string UnreachableServer = "ws://127.0.0.1:9/websocket";
+
     ImageResult Shot(string name, int frames)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var run = AppProcess.Run(["--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, name), "--offline"],
+        var run = AppProcess.Run(["--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, name), "--server", UnreachableServer],
             underVirtualScreen: true, TimeSpan.FromMinutes(2));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "no screenshot written\n" + run);
