@@ -17,11 +17,18 @@ public sealed record DdpError(JsonNode? Error, string? Reason = null, string? Er
         new(JsonValue.Create(code), reason, MeteorErrorType, null, $"{reason} [{code}]");
 
     /// <summary>The numeric code, or null when <see cref="Error"/> is not an integer.</summary>
-    public int? Code =>
-        Error is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d)
-            && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
-            ? (int)d
-            : null;
+    public int? Code
+    {
+        get
+        {
+            // A value built in process holds its CLR type (an int from Of); one read from the wire is a JSON number.
+            if (Error is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return null;
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out long l)) return l is >= int.MinValue and <= int.MaxValue ? (int)l : null;
+            if (v.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
+            return null;
+        }
+    }
 
     internal void WriteTo(Utf8JsonWriter w)
     {
