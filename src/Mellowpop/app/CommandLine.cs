@@ -14,6 +14,7 @@ public static class CommandLine
           --headless         no window (headless host, paced at the target frame rate)
           --frames N         exit after N frames
           --screenshot FILE  write a PNG of the window after the last frame
+          --window WxH       window size in pixels (default 540x960)
           --help             show this text
         """;
 
@@ -61,9 +62,9 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--offline" or "--help" or "-h"
-        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link";
+        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window";
 
-    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link";
+    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window";
 
     static bool Apply(ref LaunchOptions o, string name, string value, out string error)
     {
@@ -87,6 +88,15 @@ public static class CommandLine
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss") || string.IsNullOrEmpty(uri.Host))
                     return Fail(out error, $"--server needs a WebSocket address like ws://127.0.0.1:4000/websocket, not '{value}'.");
                 o = o with { Server = uri };
+                return true;
+            case "--window":
+                var parts = value.Split('x', 'X');
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                    || w is < 200 or > 8192 || h is < 200 or > 8192)
+                    return Fail(out error, $"--window needs a size like 540x960 (200 to 8192 pixels a side), not '{value}'.");
+                o = o with { WindowWidth = w, WindowHeight = h };
                 return true;
             default: // --link
                 if (!Uri.TryCreate(value, UriKind.Absolute, out _))

@@ -16,4 +16,6 @@ public sealed record LaunchOptions
     public Uri? Server { get; init; }
     public string? Link { get; init; }
     public bool ShowHelp { get; init; }
+    public int WindowWidth { get; init; } = Engine.RaylibBackend.DefaultWidth;
+    public int WindowHeight { get; init; } = Engine.RaylibBackend.DefaultHeight;
 }

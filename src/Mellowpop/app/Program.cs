@@ -43,7 +43,7 @@ public static class Program
         if (options.Headless) backend = new HeadlessBackend(paced: true);
         else
         {
-            try { backend = new RaylibBackend(); }
+            try { backend = new RaylibBackend(options.WindowWidth, options.WindowHeight); }
             catch (Exception e)
             {
                 Log.Error("Could not open the window: " + e.Message + " (--headless runs without one).");

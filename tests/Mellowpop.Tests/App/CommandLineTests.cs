@@ -46,6 +46,15 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("800X1200", 800, 1200)]
+    public void WindowSizeIsParsed(string value, int width, int height)
+    {
+        var o = Parse("--window", value);
+        Assert.Equal((width, height), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void HelpIsRecognised(string arg) => Assert.True(Parse(arg).ShowHelp);
@@ -67,6 +76,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--offline", "--server", "ws://127.0.0.1:4000/websocket" }, "contradict")]
     [InlineData(new[] { "--link", "relative/path" }, "absolute address")]
     [InlineData(new[] { "--data-dir", "a\0b" }, "not a usable folder")]
+    [InlineData(new[] { "--window", "540" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "10x10" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "-540x960" }, "--window needs a size")]
     public void BadCommandLinesGetOneClearMessage(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
