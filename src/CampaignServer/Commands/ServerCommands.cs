@@ -52,7 +52,7 @@ internal static class ServerCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"error: {e.Message}");
             return 1;
