@@ -112,6 +112,9 @@ internal sealed class DdpSession
         var token = _stop.Token;
         while (!token.IsCancellationRequested && _socket.State == WebSocketState.Open)
         {
+            // Wait for the next frame without holding a buffer: idle connections cost less.
+            var peek = await _socket.ReceiveAsync(Memory<byte>.Empty, token);
+            if (peek.MessageType == WebSocketMessageType.Close) return;
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             int total = 0;
             try

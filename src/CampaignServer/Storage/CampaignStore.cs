@@ -14,6 +14,7 @@ internal sealed partial class CampaignStore : IDisposable
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new();
     private SqliteTransaction? _tx;
+    private Checkpointer? _checkpointer;
 
     private CampaignStore(SqliteConnection db) => _db = db;
 
@@ -33,6 +34,9 @@ internal sealed partial class CampaignStore : IDisposable
         // last commits, and never half of one.
         store.Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
         store.Exec(Schema);
+        // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
+        store.Exec("PRAGMA wal_autocheckpoint=0;");
+        store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
         return store;
     }
 
@@ -102,6 +106,7 @@ internal sealed partial class CampaignStore : IDisposable
 
     public void Dispose()
     {
+        _checkpointer?.Dispose();
         EndTransaction(false);
         foreach (var c in _commands.Values) c.Dispose();
         _db.Dispose();
