@@ -30,7 +30,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         // The server runs with its own runtime settings, not the load generator's.
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount" })
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run",
@@ -41,6 +41,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && Listening().Match(line) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            else if (e.Data is { } other) Console.WriteLine("server: " + other);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         p.BeginOutputReadLine();

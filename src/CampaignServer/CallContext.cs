@@ -10,7 +10,7 @@ namespace Mellowpop.CampaignServer;
 /// </summary>
 internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeOffset now)
 {
-    private readonly Dictionary<string, UserRecord> _users = new();
+    private readonly Dictionary<string, byte[]> _users = new();
     private readonly Dictionary<string, TransactionRecord> _transactions = new();
     private readonly List<Action> _afterCommit = [];
 
@@ -21,11 +21,12 @@ internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeO
 
     public string UserId => session.UserId ?? throw MethodError.NotLoggedIn();
 
-    public void Written(UserRecord u) => _users[u.Id] = u;
+    /// <summary>A user document as stored by this call (the last write wins).</summary>
+    public void Written(string userId, byte[] document) => _users[userId] = document;
     public void Written(TransactionRecord t) => _transactions[t.Id] = t;
     public void AfterCommit(Action action) => _afterCommit.Add(action);
 
-    public IEnumerable<UserRecord> WrittenUsers => _users.Values;
+    public IEnumerable<KeyValuePair<string, byte[]>> WrittenUsers => _users;
     public IEnumerable<TransactionRecord> WrittenTransactions => _transactions.Values;
     public IEnumerable<Action> AfterCommitActions => _afterCommit;
 }

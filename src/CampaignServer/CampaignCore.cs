@@ -104,7 +104,7 @@ internal sealed partial class CampaignCore : IDisposable
     }
 
     /// <summary>Handles one received frame.</summary>
-    public void Handle(DdpSession s, string text)
+    public void Handle(DdpSession s, ReadOnlySpan<byte> text)
     {
         var parsed = DdpMessage.Parse(text);
         if (!parsed.Ok)
@@ -196,7 +196,7 @@ internal sealed partial class CampaignCore : IDisposable
                     value = handler(ctx);
                     tx.Commit();
                 }
-                foreach (var u in ctx.WrittenUsers) PublishUser(u);
+                foreach (var (id, doc) in ctx.WrittenUsers) PublishUser(id, doc);
                 foreach (var t in ctx.WrittenTransactions) PublishTransaction(t);
                 foreach (var action in ctx.AfterCommitActions) action();
                 result = new ResultMessage(m.Id, value);
@@ -222,21 +222,19 @@ internal sealed partial class CampaignCore : IDisposable
     private UserRecord LoadUser(CallContext ctx) =>
         Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
 
-    private void Save(CallContext ctx, UserRecord u)
-    {
-        Store.UpdateUser(u);
-        ctx.Written(u);
-    }
+    private void Save(CallContext ctx, UserRecord u) => ctx.Written(u.Id, Store.UpdateUser(u));
 
     // ---- publishing
 
     private IEnumerable<DdpSession> SessionsOf(string userId) =>
         userId.Length > 0 && _byUser.TryGetValue(userId, out var list) ? list : [];
 
-    private void PublishUser(UserRecord u)
+    private void PublishUser(string userId, byte[] document)
     {
-        var fields = DocumentFields.From(u.ToDocument());
-        foreach (var s in SessionsOf(u.Id)) SendIfAny(s, s.View.Set(Users, u.Id, fields));
+        var sessions = SessionsOf(userId).ToList();
+        if (sessions.Count == 0) return;
+        var fields = DocumentFields.FromUtf8Json(document, sessions[0].View.Get(Users, userId));
+        foreach (var s in sessions) SendIfAny(s, s.View.Set(Users, userId, fields));
     }
 
     private void PublishTransaction(TransactionRecord t)

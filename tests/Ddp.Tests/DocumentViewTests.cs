@@ -57,4 +57,16 @@ public class DocumentViewTests
         Assert.All(views, v => Assert.IsType<AddedMessage>(v.Set("Buildings", "k", shared)));
         Assert.All(views, v => Assert.Null(v.Set("Buildings", "k", shared)));
     }
+
+    [Fact]
+    public void Snapshots_from_utf8_text_match_snapshots_from_a_tree()
+    {
+        const string json = """{"_id":"u","name":"Čačak","n":1.5,"list":[{"a":[1,2]},null],"o":{"x":true},"e":[]}""";
+        var fromText = DocumentFields.FromUtf8Json(System.Text.Encoding.UTF8.GetBytes(json));
+        var fromTree = Doc(json);
+        Assert.Equal(fromTree.Names, fromText.Names);
+        foreach (var name in fromTree.Names) Assert.Equal(fromTree.GetText(name), fromText.GetText(name));
+        Assert.Null(fromTree.DiffTo(fromText).Changed);
+        Assert.Throws<System.Text.Json.JsonException>(() => DocumentFields.FromUtf8Json("[1]"u8));
+    }
 }

@@ -144,8 +144,7 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                var text = Encoding.UTF8.GetString(buffer, 0, total);
-                _core.Handle(this, text);
+                _core.Handle(this, buffer.AsSpan(0, total));
             }
             finally
             {

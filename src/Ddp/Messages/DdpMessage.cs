@@ -42,6 +42,9 @@ public abstract record DdpMessage
     /// <summary>Parses one frame; see <see cref="DdpMessageParser"/>.</summary>
     public static DdpParseResult Parse(string text) => DdpMessageParser.Parse(text);
 
+    /// <summary>Parses one frame given as UTF-8.</summary>
+    public static DdpParseResult Parse(ReadOnlySpan<byte> utf8) => DdpMessageParser.Parse(utf8);
+
     public override string ToString() => Serialize();
 
     protected static void WriteOptionalString(Utf8JsonWriter w, string name, string? value)
