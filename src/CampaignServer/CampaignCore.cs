@@ -318,4 +318,10 @@ internal sealed partial class CampaignCore : IDisposable
             foreach (var s in _sessions) s.Abort();
         }
     }
+
+    /// <summary>Closes the store once no call is using it; later calls fail cleanly.</summary>
+    public void CloseStore()
+    {
+        lock (_gate) Store.Dispose();
+    }
 }

@@ -57,6 +57,7 @@ internal sealed partial class CampaignStore : IDisposable
 
     public StoreTransaction Begin()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_tx is not null) throw new InvalidOperationException("A storage transaction is already open.");
         _tx = _db.BeginTransaction(deferred: false);
         return new StoreTransaction(this);
@@ -104,8 +105,12 @@ internal sealed partial class CampaignStore : IDisposable
 
     private static string Text(JsonNode node) => node.ToJsonString();
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _checkpointer?.Dispose();
         EndTransaction(false);
         foreach (var c in _commands.Values) c.Dispose();
