@@ -12,6 +12,9 @@ public class ProtocolBenchmarks
     private DocumentFields _before = null!;
     private DocumentFields _after = null!;
     private JsonObject _user = null!;
+    private byte[] _userUtf8 = null!;
+    private DocumentView _view = null!;
+    private bool _toggle;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +35,9 @@ public class ProtocolBenchmarks
         var changed = _user.DeepClone().AsObject();
         changed["highscore"] = 11;
         _after = DocumentFields.From(changed);
+        _userUtf8 = System.Text.Encoding.UTF8.GetBytes(_user.ToJsonString());
+        _view = new DocumentView();
+        _view.Set("users", "u", _before);
     }
 
     [Benchmark]
@@ -41,11 +47,13 @@ public class ProtocolBenchmarks
     public DocumentFields SnapshotUserDocument() => DocumentFields.From(_user);
 
     [Benchmark]
+    public DocumentFields SnapshotFromUtf8SharingUnchanged() => DocumentFields.FromUtf8Json(_userUtf8, _before);
+
+    [Benchmark]
     public DdpMessage? DiffOneChangedField()
     {
-        var view = new DocumentView();
-        view.Set("users", "u", _before);
-        return view.Set("users", "u", _after);
+        _toggle = !_toggle;
+        return _view.Set("users", "u", _toggle ? _after : _before);
     }
 
     [Benchmark]

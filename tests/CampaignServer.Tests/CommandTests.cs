@@ -84,6 +84,7 @@ public class CommandTests : IDisposable
     [InlineData(2, "codes", "list", "--colour", "red")]
     [InlineData(2, "run", "--urls", "ftp://somewhere")]
     [InlineData(2, "run", "--port")]
+    [InlineData(2, "run", "--flush-every-commit", "maybe")]
     [InlineData(1, "seed", "{broken}")]
     [InlineData(1, "seed", "{missing}")]
     [InlineData(1, "run", "--urls", "http://127.0.0.1:0", "--seed", "{missing}")]

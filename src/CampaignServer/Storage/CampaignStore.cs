@@ -20,7 +20,13 @@ internal sealed partial class CampaignStore : IDisposable
 
     public string Path { get; private init; } = "";
 
-    public static CampaignStore Open(string path)
+    /// <param name="flushEveryCommit">
+    /// Flush the log to disk at every commit (SQLite synchronous=FULL): a power cut then loses nothing
+    /// either, at the price of one disk flush per method call. Without it a commit survives a killed
+    /// process; a power cut may lose the last second of commits (the log is flushed at each
+    /// checkpoint), never part of one.
+    /// </param>
+    public static CampaignStore Open(string path, bool flushEveryCommit = false)
     {
         var full = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
@@ -30,9 +36,8 @@ internal sealed partial class CampaignStore : IDisposable
         }.ToString());
         db.Open();
         var store = new CampaignStore(db) { Path = full };
-        // WAL with NORMAL sync: a commit survives a killed process; only a power cut may lose the
-        // last commits, and never half of one.
-        store.Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        store.Exec("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        store.Exec(flushEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         store.Exec(Schema);
         // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
         store.Exec("PRAGMA wal_autocheckpoint=0;");
