@@ -277,6 +277,7 @@ internal sealed partial class CampaignCore : IDisposable
         var now = Now;
         lock (_gate)
         {
+            PruneCodeFailures(now);
             foreach (var s in _sessions)
             {
                 if (now - s.LastReceived < _heartbeatInterval || now - s.LastPingSent < _heartbeatInterval) continue;

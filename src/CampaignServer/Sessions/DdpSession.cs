@@ -101,11 +101,8 @@ internal sealed class DdpSession
         }
     }
 
-    private void Touch()
-    {
-        Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
-        UnansweredPings = 0;
-    }
+    // Pings answered are counted under the server's gate (see CampaignCore.Handle).
+    private void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
 
     private async Task ReadLoopAsync()
     {
