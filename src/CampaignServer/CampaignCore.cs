@@ -103,10 +103,10 @@ internal sealed partial class CampaignCore : IDisposable
         }
     }
 
-    /// <summary>Handles one received frame.</summary>
-    public void Handle(DdpSession s, ReadOnlySpan<byte> text)
+    /// <summary>Handles one received frame (UTF-8).</summary>
+    public void Handle(DdpSession s, ReadOnlySpan<byte> frame)
     {
-        var parsed = DdpMessage.Parse(text);
+        var parsed = DdpMessage.Parse(frame);
         if (!parsed.Ok)
         {
             s.Send(new ErrorMessage(parsed.ErrorReason!, parsed.OffendingMessage));

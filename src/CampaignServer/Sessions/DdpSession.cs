@@ -79,6 +79,11 @@ internal sealed class DdpSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
+        catch (Exception e)
+        {
+            // A fault of ours ends this connection only.
+            _core.Log.Failure(e, $"conn {Number}");
+        }
         finally
         {
             _core.Disconnect(this);
