@@ -30,7 +30,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         // The server runs with its own runtime settings, not the load generator's.
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget" })
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run",

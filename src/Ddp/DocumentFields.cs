@@ -85,11 +85,33 @@ public sealed class DocumentFields
     }
 
     /// <summary>A fresh JSON object with all fields.</summary>
-    public JsonObject ToJsonObject()
+    public JsonObject ToJsonObject() => ToJsonObject(null);
+
+    internal JsonObject ToJsonObject(int[]? only)
     {
         var o = new JsonObject();
-        for (var i = 0; i < _names.Length; i++) o[_names[i]] = JsonNode.Parse(_values[i]);
+        if (only is null)
+            for (var i = 0; i < _names.Length; i++) o[_names[i]] = JsonNode.Parse(_values[i]);
+        else
+            foreach (var i in only) o[_names[i]] = JsonNode.Parse(_values[i]);
         return o;
+    }
+
+    /// <summary>Writes the fields (all, or those at <paramref name="only"/>) as one object, texts as they are.</summary>
+    internal void WriteObject(Utf8JsonWriter w, int[]? only)
+    {
+        w.WriteStartObject();
+        if (only is null)
+            for (var i = 0; i < _names.Length; i++) WriteField(w, i);
+        else
+            foreach (var i in only) WriteField(w, i);
+        w.WriteEndObject();
+    }
+
+    private void WriteField(Utf8JsonWriter w, int i)
+    {
+        w.WritePropertyName(_names[i]);
+        w.WriteRawValue(_values[i], skipInputValidation: true);
     }
 
     /// <summary>
@@ -98,17 +120,24 @@ public sealed class DocumentFields
     /// </summary>
     public (JsonObject? Changed, List<string>? Cleared) DiffTo(DocumentFields next)
     {
-        JsonObject? changed = null;
-        List<string>? cleared = null;
+        var (changed, cleared) = DiffIndexes(next);
+        return (changed is null ? null : next.ToJsonObject(changed), cleared);
+    }
+
+    /// <summary>Like <see cref="DiffTo"/>, naming the changed fields by their position in <paramref name="next"/>.</summary>
+    internal (int[]? Changed, List<string>? Cleared) DiffIndexes(DocumentFields next)
+    {
         if (ReferenceEquals(this, next)) return (null, null);
+        List<int>? changed = null;
+        List<string>? cleared = null;
         for (var i = 0; i < next._names.Length; i++)
         {
             var old = IndexOf(next._names[i]);
             if (old >= 0 && (ReferenceEquals(_values[old], next._values[i]) || _values[old].AsSpan().SequenceEqual(next._values[i]))) continue;
-            (changed ??= new JsonObject())[next._names[i]] = JsonNode.Parse(next._values[i]);
+            (changed ??= []).Add(i);
         }
         foreach (var name in _names)
             if (next.IndexOf(name) < 0) (cleared ??= []).Add(name);
-        return (changed, cleared);
+        return (changed?.ToArray(), cleared);
     }
 }

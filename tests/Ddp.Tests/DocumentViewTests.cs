@@ -69,4 +69,16 @@ public class DocumentViewTests
         Assert.Null(fromTree.DiffTo(fromText).Changed);
         Assert.Throws<System.Text.Json.JsonException>(() => DocumentFields.FromUtf8Json("[1]"u8));
     }
+
+    [Fact]
+    public void Messages_from_a_view_serialise_like_messages_built_by_hand()
+    {
+        var view = new DocumentView();
+        var added = view.Set("users", "u", Doc("""{"a":"Ž","b":[1,{"c":null}]}"""))!;
+        Assert.Equal(new AddedMessage("users", "u", JsonNode.Parse("""{"a":"Ž","b":[1,{"c":null}]}""")!.AsObject()).Serialize(), added.Serialize());
+        var changed = view.Set("users", "u", Doc("""{"a":"Ž","b":[2]}"""))!;
+        Assert.Equal("""{"msg":"changed","collection":"users","id":"u","fields":{"b":[2]}}""", changed.Serialize());
+        var cleared = view.Set("users", "u", Doc("""{"b":[2]}"""))!;
+        Assert.Equal("""{"msg":"changed","collection":"users","id":"u","cleared":["a"]}""", cleared.Serialize());
+    }
 }

@@ -13,7 +13,7 @@ internal sealed partial class CampaignStore : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new();
-    private SqliteTransaction? _tx;
+    private bool _inTransaction;
     private Checkpointer? _checkpointer;
 
     private CampaignStore(SqliteConnection db) => _db = db;
@@ -63,23 +63,30 @@ internal sealed partial class CampaignStore : IDisposable
     public StoreTransaction Begin()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_tx is not null) throw new InvalidOperationException("A storage transaction is already open.");
-        _tx = _db.BeginTransaction(deferred: false);
+        if (_inTransaction) throw new InvalidOperationException("A storage transaction is already open.");
+        Cmd("BEGIN IMMEDIATE").ExecuteNonQuery();
+        _inTransaction = true;
         return new StoreTransaction(this);
     }
 
     internal void EndTransaction(bool commit)
     {
-        var tx = _tx;
-        _tx = null;
-        if (tx is null) return;
+        if (!_inTransaction) return;
+        _inTransaction = false;
+        if (!commit)
+        {
+            Cmd("ROLLBACK").ExecuteNonQuery();
+            return;
+        }
         try
         {
-            if (commit) tx.Commit(); else tx.Rollback();
+            Cmd("COMMIT").ExecuteNonQuery();
         }
-        finally
+        catch
         {
-            tx.Dispose();
+            // A failed commit can leave the transaction open: end it, then report the failure.
+            try { Cmd("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
+            throw;
         }
     }
 
@@ -90,6 +97,7 @@ internal sealed partial class CampaignStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    // One prepared command per statement text; its parameters are created once and refilled.
     private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args)
     {
         if (!_commands.TryGetValue(sql, out var cmd))
@@ -98,9 +106,16 @@ internal sealed partial class CampaignStore : IDisposable
             cmd.CommandText = sql;
             _commands[sql] = cmd;
         }
-        cmd.Transaction = _tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var ps = cmd.Parameters;
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (!same)
+        {
+            ps.Clear();
+            foreach (var (name, value) in args) ps.AddWithValue(name, value ?? DBNull.Value);
+        }
+        else
+            for (var i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
         return cmd;
     }
 
