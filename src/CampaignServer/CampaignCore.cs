@@ -61,7 +61,9 @@ internal sealed partial class CampaignCore : IDisposable
             ["confirmTransaction"] = ConfirmTransaction,
         };
         ExpireDue();
-        var tick = heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5);
+        // Timers take at most about 49 days; anything longer means "practically never".
+        expirySweepInterval = Clamp(expirySweepInterval);
+        var tick = Clamp(heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5));
         _heartbeatTimer = time.CreateTimer(_ => Guard(HeartbeatTick, "heartbeat"), null, tick, tick);
         _expiryTimer = time.CreateTimer(_ => Guard(() => ExpireDue(), "expiry"), null, expirySweepInterval, expirySweepInterval);
     }
@@ -78,6 +80,9 @@ internal sealed partial class CampaignCore : IDisposable
     public DateTimeOffset Now => _time.GetUtcNow();
 
     public int SessionCount { get { lock (_gate) return _sessions.Count; } }
+
+    private static TimeSpan Clamp(TimeSpan t) =>
+        t < TimeSpan.FromMilliseconds(10) ? TimeSpan.FromMilliseconds(10) : t > TimeSpan.FromDays(40) ? TimeSpan.FromDays(40) : t;
 
     private void Guard(Action action, string what)
     {
