@@ -10,9 +10,9 @@ namespace Mellowpop.CampaignServer;
 /// </summary>
 internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeOffset now)
 {
-    private readonly Dictionary<string, UserRecord> _users = new();
-    private readonly Dictionary<string, TransactionRecord> _transactions = new();
-    private readonly List<Action> _afterCommit = [];
+    private Dictionary<string, byte[]>? _users;
+    private Dictionary<string, TransactionRecord>? _transactions;
+    private List<Action>? _afterCommit;
 
     public DdpSession Session => session;
     public MethodArgs Args => args;
@@ -21,11 +21,12 @@ internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeO
 
     public string UserId => session.UserId ?? throw MethodError.NotLoggedIn();
 
-    public void Written(UserRecord u) => _users[u.Id] = u;
-    public void Written(TransactionRecord t) => _transactions[t.Id] = t;
-    public void AfterCommit(Action action) => _afterCommit.Add(action);
+    /// <summary>A user document as stored by this call (the last write wins).</summary>
+    public void Written(string userId, byte[] document) => (_users ??= new())[userId] = document;
+    public void Written(TransactionRecord t) => (_transactions ??= new())[t.Id] = t;
+    public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
-    public IEnumerable<UserRecord> WrittenUsers => _users.Values;
-    public IEnumerable<TransactionRecord> WrittenTransactions => _transactions.Values;
-    public IEnumerable<Action> AfterCommitActions => _afterCommit;
+    public IEnumerable<KeyValuePair<string, byte[]>> WrittenUsers => _users ?? [];
+    public IEnumerable<TransactionRecord> WrittenTransactions => (IEnumerable<TransactionRecord>?)_transactions?.Values ?? [];
+    public IEnumerable<Action> AfterCommitActions => _afterCommit ?? [];
 }

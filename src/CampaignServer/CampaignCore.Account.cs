@@ -56,7 +56,7 @@ internal sealed partial class CampaignCore
             Unregister(s);
             Register(s, userId);
             s.TokenHash = tokenHash;
-            SendIfAny(s, s.View.Set(Users, userId, DocumentFields.From(user.ToDocument())));
+            SendIfAny(s, s.View.Set(Users, userId, DocumentFields.FromUtf8Json(user.ToUtf8Json())));
             foreach (var t in transactions) SendIfAny(s, s.View.Set(Transactions, t.Id, DocumentFields.From(t.ToDocument())));
             Log.Login(s, userId, "ok");
         });

@@ -41,6 +41,13 @@ internal sealed partial class CampaignCore
         return indexes;
     }
 
+    /// <summary>Forgets the failure windows that have emptied (called under the gate).</summary>
+    private void PruneCodeFailures(DateTimeOffset now)
+    {
+        foreach (var (user, window) in _failedCodes)
+            if (window.IsEmpty(now)) _failedCodes.Remove(user);
+    }
+
     private JsonNode? UpdateUserBuilding(CallContext ctx)
     {
         _ = ctx.UserId;

@@ -197,16 +197,16 @@ internal sealed partial class CampaignCore
             if (owner is not null)
             {
                 Give(owner, t.InitiatorTrade);
-                Store.UpdateUser(owner);
-                ctx?.Written(owner);
-                if (ctx is null) _expiredOwners.Add(owner);
+                var doc = Store.UpdateUser(owner);
+                ctx?.Written(owner.Id, doc);
+                if (ctx is null) _expiredOwners[owner.Id] = doc;
             }
         }
         Store.UpdateTransaction(t);
         ctx?.Written(t);
     }
 
-    private readonly List<UserRecord> _expiredOwners = [];
+    private readonly Dictionary<string, byte[]> _expiredOwners = new();
 
     /// <summary>Expires every PENDING transaction whose time is up; returns how many.</summary>
     public int ExpireDue()
@@ -231,7 +231,7 @@ internal sealed partial class CampaignCore
                     }
                     tx.Commit();
                 }
-                foreach (var u in _expiredOwners.GroupBy(u => u.Id).Select(g => g.Last())) PublishUser(u);
+                foreach (var (id, doc) in _expiredOwners) PublishUser(id, doc);
                 foreach (var t in expired) PublishTransaction(t);
                 total += expired.Count;
             }

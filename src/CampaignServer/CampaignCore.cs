@@ -61,7 +61,9 @@ internal sealed partial class CampaignCore : IDisposable
             ["confirmTransaction"] = ConfirmTransaction,
         };
         ExpireDue();
-        var tick = heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5);
+        // Timers take at most about 49 days; anything longer means "practically never".
+        expirySweepInterval = Clamp(expirySweepInterval);
+        var tick = Clamp(heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5));
         _heartbeatTimer = time.CreateTimer(_ => Guard(HeartbeatTick, "heartbeat"), null, tick, tick);
         _expiryTimer = time.CreateTimer(_ => Guard(() => ExpireDue(), "expiry"), null, expirySweepInterval, expirySweepInterval);
     }
@@ -78,6 +80,9 @@ internal sealed partial class CampaignCore : IDisposable
     public DateTimeOffset Now => _time.GetUtcNow();
 
     public int SessionCount { get { lock (_gate) return _sessions.Count; } }
+
+    private static TimeSpan Clamp(TimeSpan t) =>
+        t < TimeSpan.FromMilliseconds(10) ? TimeSpan.FromMilliseconds(10) : t > TimeSpan.FromDays(40) ? TimeSpan.FromDays(40) : t;
 
     private void Guard(Action action, string what)
     {
@@ -103,10 +108,10 @@ internal sealed partial class CampaignCore : IDisposable
         }
     }
 
-    /// <summary>Handles one received frame.</summary>
-    public void Handle(DdpSession s, string text)
+    /// <summary>Handles one received frame (UTF-8).</summary>
+    public void Handle(DdpSession s, ReadOnlySpan<byte> frame)
     {
-        var parsed = DdpMessage.Parse(text);
+        var parsed = DdpMessage.Parse(frame);
         if (!parsed.Ok)
         {
             s.Send(new ErrorMessage(parsed.ErrorReason!, parsed.OffendingMessage));
@@ -196,7 +201,7 @@ internal sealed partial class CampaignCore : IDisposable
                     value = handler(ctx);
                     tx.Commit();
                 }
-                foreach (var u in ctx.WrittenUsers) PublishUser(u);
+                foreach (var (id, doc) in ctx.WrittenUsers) PublishUser(id, doc);
                 foreach (var t in ctx.WrittenTransactions) PublishTransaction(t);
                 foreach (var action in ctx.AfterCommitActions) action();
                 result = new ResultMessage(m.Id, value);
@@ -222,21 +227,19 @@ internal sealed partial class CampaignCore : IDisposable
     private UserRecord LoadUser(CallContext ctx) =>
         Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
 
-    private void Save(CallContext ctx, UserRecord u)
-    {
-        Store.UpdateUser(u);
-        ctx.Written(u);
-    }
+    private void Save(CallContext ctx, UserRecord u) => ctx.Written(u.Id, Store.UpdateUser(u));
 
     // ---- publishing
 
     private IEnumerable<DdpSession> SessionsOf(string userId) =>
         userId.Length > 0 && _byUser.TryGetValue(userId, out var list) ? list : [];
 
-    private void PublishUser(UserRecord u)
+    private void PublishUser(string userId, byte[] document)
     {
-        var fields = DocumentFields.From(u.ToDocument());
-        foreach (var s in SessionsOf(u.Id)) SendIfAny(s, s.View.Set(Users, u.Id, fields));
+        var sessions = SessionsOf(userId).ToList();
+        if (sessions.Count == 0) return;
+        var fields = DocumentFields.FromUtf8Json(document, sessions[0].View.Get(Users, userId));
+        foreach (var s in sessions) SendIfAny(s, s.View.Set(Users, userId, fields));
     }
 
     private void PublishTransaction(TransactionRecord t)
@@ -279,6 +282,7 @@ internal sealed partial class CampaignCore : IDisposable
         var now = Now;
         lock (_gate)
         {
+            PruneCodeFailures(now);
             foreach (var s in _sessions)
             {
                 if (now - s.LastReceived < _heartbeatInterval || now - s.LastPingSent < _heartbeatInterval) continue;
@@ -319,5 +323,11 @@ internal sealed partial class CampaignCore : IDisposable
         {
             foreach (var s in _sessions) s.Abort();
         }
+    }
+
+    /// <summary>Closes the store once no call is using it; later calls fail cleanly.</summary>
+    public void CloseStore()
+    {
+        lock (_gate) Store.Dispose();
     }
 }

@@ -30,6 +30,28 @@ public static class DdpMessageParser
         return Parse(node);
     }
 
+    /// <summary>Parses one frame given as UTF-8 (what a WebSocket delivers) without decoding it to text first.</summary>
+    public static DdpParseResult Parse(ReadOnlySpan<byte> utf8)
+    {
+        JsonNode? node;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = DocOptions.MaxDepth });
+            node = JsonNode.Parse(ref reader, NodeOptions);
+            if (reader.Read()) throw new JsonException("Trailing data after the message.");
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            var text = System.Text.Encoding.UTF8.GetString(utf8.Length > 1024 ? utf8[..1024] : utf8);
+            return DdpParseResult.Failure(ParseError, JsonValue.Create(text));
+        }
+        return Parse(node);
+    }
+
+    /// <summary>
+    /// Reads a parsed frame. The message takes over the nodes it keeps (params, fields, results), so the
+    /// given tree must not be used afterwards.
+    /// </summary>
     public static DdpParseResult Parse(JsonNode? node)
     {
         if (node is not JsonObject o) return DdpParseResult.Failure(BadRequest, node);
@@ -62,7 +84,7 @@ public static class DdpMessageParser
                 "method" => ParseMethod(o),
                 "result" => ParseResult(o),
                 "updated" => StrList(o, "methods") is { } ms ? new UpdatedMessage(ms) : null,
-                "error" => new ErrorMessage(Json.OptString(o, "reason") ?? "", o["offendingMessage"]?.DeepClone()),
+                "error" => new ErrorMessage(Json.OptString(o, "reason") ?? "", Take<JsonNode>(o, "offendingMessage")),
                 _ => null,
             };
             if (m is not null) return DdpParseResult.Success(m);
@@ -110,62 +132,55 @@ public static class DdpMessageParser
     private static SubMessage? ParseSub(JsonObject o)
     {
         if (Str(o, "id") is not { } id || Str(o, "name") is not { } name) return null;
-        if (!OptionalArray(o, "params", out var ps)) return null;
-        return new SubMessage(id, name, ps);
+        if (!Optional<JsonArray>(o, "params")) return null;
+        return new SubMessage(id, name, Take<JsonArray>(o, "params"));
     }
 
-    private static bool OptionalArray(JsonObject o, string name, out JsonArray? array)
-    {
-        array = null;
-        if (!o.TryGetPropertyValue(name, out var n) || n is null) return true;
-        if (n is not JsonArray a) return false;
-        array = a.DeepClone().AsArray();
-        return true;
-    }
+    // Type checks come first and taking nodes last, so a refused frame is reported whole.
+    private static bool Optional<T>(JsonObject o, string name) where T : JsonNode =>
+        !o.TryGetPropertyValue(name, out var n) || n is null || n is T;
 
-    private static bool OptionalObject(JsonObject o, string name, out JsonObject? obj)
+    private static T? Take<T>(JsonObject o, string name) where T : JsonNode
     {
-        obj = null;
-        if (!o.TryGetPropertyValue(name, out var n) || n is null) return true;
-        if (n is not JsonObject f) return false;
-        obj = f.DeepClone().AsObject();
-        return true;
+        if (!o.TryGetPropertyValue(name, out var n) || n is not T t) return null;
+        o.Remove(name);
+        return t;
     }
 
     private static DdpMessage? ParseData(JsonObject o, Func<string, string, JsonObject?, DdpMessage> make)
     {
         if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
-        return OptionalObject(o, "fields", out var f) ? make(c, id, f) : null;
+        return Optional<JsonObject>(o, "fields") ? make(c, id, Take<JsonObject>(o, "fields")) : null;
     }
 
     private static DdpMessage? ParseChanged(JsonObject o)
     {
         if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
-        if (!OptionalObject(o, "fields", out var f)) return null;
+        if (!Optional<JsonObject>(o, "fields")) return null;
         List<string>? cleared = null;
         if (o.TryGetPropertyValue("cleared", out var cn) && cn is not null)
         {
             cleared = StrList(o, "cleared");
             if (cleared is null) return null;
         }
-        return new ChangedMessage(c, id, f, cleared);
+        return new ChangedMessage(c, id, Take<JsonObject>(o, "fields"), cleared);
     }
 
     private static DdpMessage? ParseOrdered(JsonObject o, Func<string, string, JsonObject?, string?, DdpMessage> make)
     {
         if (Str(o, "collection") is not { } c || Str(o, "id") is not { } id) return null;
-        if (!OptionalObject(o, "fields", out var f)) return null;
+        if (!Optional<JsonObject>(o, "fields")) return null;
         var before = o["before"];
         if (before is not null && !Json.IsString(before)) return null;
-        return make(c, id, f, before?.GetValue<string>());
+        return make(c, id, Take<JsonObject>(o, "fields"), before?.GetValue<string>());
     }
 
     private static MethodMessage? ParseMethod(JsonObject o)
     {
         if (Str(o, "id") is not { } id || Str(o, "method") is not { } method) return null;
-        if (!OptionalArray(o, "params", out var ps)) return null;
+        if (!Optional<JsonArray>(o, "params")) return null;
         if (o.TryGetPropertyValue("randomSeed", out var rs) && rs is not null && !Json.IsString(rs)) return null;
-        return new MethodMessage(id, method, ps ?? [], Str(o, "randomSeed"));
+        return new MethodMessage(id, method, Take<JsonArray>(o, "params") ?? [], Str(o, "randomSeed"));
     }
 
     private static ResultMessage? ParseResult(JsonObject o)
@@ -173,6 +188,6 @@ public static class DdpMessageParser
         if (Str(o, "id") is not { } id) return null;
         var error = o.TryGetPropertyValue("error", out var e) && e is not null ? DdpError.FromJson(e) : null;
         if (e is not null && error is null) return null;
-        return new ResultMessage(id, o["result"]?.DeepClone(), error);
+        return new ResultMessage(id, Take<JsonNode>(o, "result"), error);
     }
 }

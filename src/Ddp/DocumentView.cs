@@ -33,11 +33,11 @@ public sealed class DocumentView
         if (!docs.TryGetValue(id, out var old))
         {
             docs[id] = fields;
-            return new AddedMessage(collection, id, fields.ToJsonObject());
+            return new AddedMessage(collection, id, fields);
         }
         docs[id] = fields;
-        var (changed, cleared) = old.DiffTo(fields);
-        return changed is null && cleared is null ? null : new ChangedMessage(collection, id, changed, cleared);
+        var (changed, cleared) = old.DiffIndexes(fields);
+        return changed is null && cleared is null ? null : new ChangedMessage(collection, id, fields, changed, cleared);
     }
 
     /// <summary>Takes a document out of the view; returns <c>removed</c>, or null when it was not there.</summary>

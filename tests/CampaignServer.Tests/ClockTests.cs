@@ -63,16 +63,26 @@ public class ClockTests : IAsyncLifetime
     [Fact]
     public async Task A_confirmation_after_the_deadline_expires_the_exchange_instead()
     {
-        await using var a = await _server.NewUserClientAsync();
-        await using var b = await _server.NewUserClientAsync();
-        await a.CallOkAsync("transferBuilding", Offer((Gift(), 1)), Transfer(b.UserId!, Offer((Gift(1), 1))));
+        // No sweep here: the confirmation itself has to notice that the time is up.
+        await using var server = await TestServer.StartAsync(fakeClock: true, o =>
+        {
+            o.ExpirySweepInterval = TimeSpan.FromDays(30);
+            o.HeartbeatInterval = TimeSpan.FromDays(30);
+        });
+        await using var a = await server.NewUserClientAsync();
+        await using var b = await server.NewUserClientAsync();
+        var gift = server.Core.Seed.StartingGift;
+        await a.CallOkAsync("transferBuilding", Offer((gift[0], 1)), Transfer(b.UserId!, Offer((gift[1], 1))));
         var txId = a.Ids("Transactions").Single();
         await a.CallOkAsync("confirmTransaction", txId, true);
-        // Moving the clock without letting the sweep run: set it past the deadline directly.
-        _server.Clock!.SetUtcNow(_server.Clock.GetUtcNow() + _server.Core.Settings.ExchangeLifetime);
+        server.Clock!.Advance(server.Core.Settings.ExchangeLifetime);
+        Assert.Equal("PENDING", (string)b.Doc("Transactions", txId)!["status"]!);
+
         Assert.False((bool)(await b.CallOkAsync("confirmTransaction", txId, true))!);
         Assert.Equal("EXPIRED", (string)b.Doc("Transactions", txId)!["status"]!);
-        Assert.Equal(1, b.CountOf(Gift(1)));
+        await WaitStatus(a, txId, "EXPIRED");
+        Assert.Equal(1, b.CountOf(gift[1]));
+        Assert.Equal(1, a.CountOf(gift[0]));
     }
 
     [Fact]

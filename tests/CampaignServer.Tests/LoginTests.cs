@@ -112,6 +112,19 @@ public class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Equal(401, (await c.CallErrorAsync("logout")).Code);
     }
 
+    [Fact]
+    public async Task Every_connection_of_a_user_follows_its_document()
+    {
+        await using var first = await Server.NewUserClientAsync();
+        await using var second = await Server.ConnectAsync();
+        await second.LoginAsync(first.UserId!);
+        var from = second.MessageCount;
+        await first.CallOkAsync("updateUserScore", 64);
+        var changed = await second.WaitForAsync<ChangedMessage>(m => m.Id == first.UserId, from);
+        Assert.Equal(64, (int)changed.Fields!["highscore"]!);
+        Assert.Equal(first.Me.ToJsonString(), second.Me.ToJsonString());
+    }
+
     public static TheoryData<string, string> MethodsNeedingLogin => new()
     {
         { "logout", "[]" },

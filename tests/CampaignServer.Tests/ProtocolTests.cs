@@ -143,8 +143,11 @@ public class ProtocolTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     [InlineData("[2147483648]")]
     [InlineData("[\"100\"]")]
     [InlineData("[null]")]
+    [InlineData("[5,5]")]
+    [InlineData("huge")]
     public async Task Wrong_argument_types_get_400_and_change_nothing(string ps)
     {
+        if (ps == "huge") ps = "[" + string.Join(",", Enumerable.Repeat("1", 20_000)) + "]";
         await using var c = await Server.NewUserClientAsync();
         var before = c.Me.ToJsonString();
         var from = c.MessageCount;

@@ -57,4 +57,28 @@ public class DocumentViewTests
         Assert.All(views, v => Assert.IsType<AddedMessage>(v.Set("Buildings", "k", shared)));
         Assert.All(views, v => Assert.Null(v.Set("Buildings", "k", shared)));
     }
+
+    [Fact]
+    public void Snapshots_from_utf8_text_match_snapshots_from_a_tree()
+    {
+        const string json = """{"_id":"u","name":"Čačak","n":1.5,"list":[{"a":[1,2]},null],"o":{"x":true},"e":[]}""";
+        var fromText = DocumentFields.FromUtf8Json(System.Text.Encoding.UTF8.GetBytes(json));
+        var fromTree = Doc(json);
+        Assert.Equal(fromTree.Names, fromText.Names);
+        foreach (var name in fromTree.Names) Assert.Equal(fromTree.GetText(name), fromText.GetText(name));
+        Assert.Null(fromTree.DiffTo(fromText).Changed);
+        Assert.Throws<System.Text.Json.JsonException>(() => DocumentFields.FromUtf8Json("[1]"u8));
+    }
+
+    [Fact]
+    public void Messages_from_a_view_serialise_like_messages_built_by_hand()
+    {
+        var view = new DocumentView();
+        var added = view.Set("users", "u", Doc("""{"a":"Ž","b":[1,{"c":null}]}"""))!;
+        Assert.Equal(new AddedMessage("users", "u", JsonNode.Parse("""{"a":"Ž","b":[1,{"c":null}]}""")!.AsObject()).Serialize(), added.Serialize());
+        var changed = view.Set("users", "u", Doc("""{"a":"Ž","b":[2]}"""))!;
+        Assert.Equal("""{"msg":"changed","collection":"users","id":"u","fields":{"b":[2]}}""", changed.Serialize());
+        var cleared = view.Set("users", "u", Doc("""{"b":[2]}"""))!;
+        Assert.Equal("""{"msg":"changed","collection":"users","id":"u","cleared":["a"]}""", cleared.Serialize());
+    }
 }

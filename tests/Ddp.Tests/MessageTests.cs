@@ -107,4 +107,22 @@ public class MessageTests
         var m = new AddedMessage("Buildings", "b", new JsonObject { ["name"] = "Čačak Žička" });
         Assert.Contains("Čačak Žička", m.Serialize());
     }
+
+    [Fact]
+    public void Utf8_frames_parse_like_text_and_bad_bytes_are_parse_errors()
+    {
+        var frame = """{"msg":"method","id":"1","method":"x","params":[{"a":"Ž"}]}""";
+        var m = (MethodMessage)DdpMessage.Parse(System.Text.Encoding.UTF8.GetBytes(frame)).Message!;
+        Assert.Equal("Ž", (string)m.Params[0]!["a"]!);
+        Assert.Equal(DdpMessageParser.ParseError, DdpMessage.Parse([0x7B, 0xFF, 0x7D]).ErrorReason);
+        Assert.Equal(DdpMessageParser.ParseError, DdpMessage.Parse("{\"msg\":\"ping\"} {}"u8).ErrorReason);
+    }
+
+    [Fact]
+    public void A_refused_frame_is_reported_whole()
+    {
+        var r = DdpMessage.Parse("""{"msg":"method","id":"1","method":"x","params":[1],"randomSeed":5}""");
+        Assert.Equal(DdpMessageParser.MalformedMethod, r.ErrorReason);
+        Assert.Equal("[1]", r.OffendingMessage!["params"]!.ToJsonString());
+    }
 }

@@ -10,7 +10,7 @@ internal static class ServerCommands
     public const string Usage = """
         usage:
           run [--urls http://127.0.0.1:4000] [--db FILE] [--seed FILE] [--log-level Information]
-              [--exchange-lifetime SECONDS] [--share-lifetime SECONDS]
+              [--exchange-lifetime SECONDS] [--share-lifetime SECONDS] [--flush-every-commit true]
           seed FILE [--db FILE]
           codes generate --count N --grant ID[,ID...] [--db FILE]
           codes list [--db FILE]
@@ -28,7 +28,7 @@ internal static class ServerCommands
             switch (command)
             {
                 case "run":
-                    cl.Allow("urls", "db", "seed", "log-level", "exchange-lifetime", "share-lifetime");
+                    cl.Allow("urls", "db", "seed", "log-level", "exchange-lifetime", "share-lifetime", "flush-every-commit");
                     return await Serve(cl, db, output);
                 case "seed" when cl.Words.Count == 2:
                     cl.Allow("db");
@@ -52,7 +52,7 @@ internal static class ServerCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"error: {e.Message}");
             return 1;
@@ -72,6 +72,12 @@ internal static class ServerCommands
             ExchangeLifetime = cl.GetSeconds("exchange-lifetime"),
             ShareLifetime = cl.GetSeconds("share-lifetime"),
             MinimumLogLevel = level,
+            FlushEveryCommit = cl.Get("flush-every-commit") switch
+            {
+                null or "false" => false,
+                "true" => true,
+                var v => throw new UsageException($"--flush-every-commit takes true or false, not '{v}'"),
+            },
         };
         RunningCampaignServer server;
         try

@@ -2,15 +2,6 @@ using System.Text.Json.Nodes;
 
 namespace Mellowpop.CampaignServer.Domain;
 
-internal static class TransactionStatus
-{
-    public const string Pending = "PENDING";
-    public const string Finished = "FINISHED";
-    public const string Expired = "EXPIRED";
-    public const string Cancelled = "CANCELLED";
-    public const string Failed = "FAILED";
-}
-
 /// <summary>
 /// A "Transactions" document. A share link (<see cref="IsShareLink"/>) holds the initiator's copies in
 /// escrow while PENDING; an exchange holds nothing and checks both wallets when both have confirmed.

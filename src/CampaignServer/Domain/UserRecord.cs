@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mellowpop.CampaignServer.Domain;
@@ -45,53 +47,101 @@ internal sealed class UserRecord
 
     public bool Owns(IEnumerable<BuildingCount> offer) => offer.All(o => CountOf(o.Id) >= o.Count);
 
-    /// <summary>The published document, fields in the order of the record.</summary>
-    public JsonObject ToDocument() => new()
-    {
-        ["_id"] = Id,
-        ["username"] = Username,
-        ["inventory"] = Json.Counts(Inventory),
-        ["usedBuildings"] = new JsonArray(UsedBuildings.Select(p => (JsonNode)new JsonObject
-        {
-            ["_id"] = p.Id,
-            ["position"] = new JsonObject { ["x"] = p.Position.X, ["y"] = p.Position.Y, ["z"] = p.Position.Z },
-            ["rotation"] = new JsonObject { ["x"] = p.Rotation.X, ["y"] = p.Rotation.Y, ["z"] = p.Rotation.Z, ["w"] = p.Rotation.W },
-            ["locked"] = p.Locked,
-        }).ToArray()),
-        ["highscore"] = Highscore,
-        ["thresholdIndexes"] = new JsonArray(ThresholdIndexes.Select(i => (JsonNode)i).ToArray()),
-        ["lastScore"] = LastScore,
-        ["reached50"] = Reached50,
-        ["reached100"] = Reached100,
-        ["claimed50"] = Claimed50,
-        ["claimed100"] = Claimed100,
-    };
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static UserRecord FromDocument(JsonObject d)
+    /// <summary>The published document (with <c>_id</c>) as UTF-8 JSON, fields in the order of the record.</summary>
+    public byte[] ToUtf8Json()
     {
+        var buffer = new ArrayBufferWriter<byte>(256 + 160 * UsedBuildings.Count + 48 * Inventory.Count);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("_id", Id);
+            w.WriteString("username", Username);
+            w.WriteStartArray("inventory");
+            foreach (var item in Inventory)
+            {
+                w.WriteStartObject();
+                w.WriteString("_id", item.Id);
+                w.WriteNumber("count", item.Count);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("usedBuildings");
+            foreach (var p in UsedBuildings)
+            {
+                w.WriteStartObject();
+                w.WriteString("_id", p.Id);
+                w.WriteStartObject("position");
+                w.WriteNumber("x", p.Position.X);
+                w.WriteNumber("y", p.Position.Y);
+                w.WriteNumber("z", p.Position.Z);
+                w.WriteEndObject();
+                w.WriteStartObject("rotation");
+                w.WriteNumber("x", p.Rotation.X);
+                w.WriteNumber("y", p.Rotation.Y);
+                w.WriteNumber("z", p.Rotation.Z);
+                w.WriteNumber("w", p.Rotation.W);
+                w.WriteEndObject();
+                w.WriteBoolean("locked", p.Locked);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("highscore", Highscore);
+            w.WriteStartArray("thresholdIndexes");
+            foreach (var i in ThresholdIndexes) w.WriteNumberValue(i);
+            w.WriteEndArray();
+            w.WriteNumber("lastScore", LastScore);
+            w.WriteBoolean("reached50", Reached50);
+            w.WriteBoolean("reached100", Reached100);
+            w.WriteBoolean("claimed50", Claimed50);
+            w.WriteBoolean("claimed100", Claimed100);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public JsonObject ToDocument() => JsonNode.Parse(ToUtf8Json())!.AsObject();
+
+    public static UserRecord FromJson(ReadOnlyMemory<byte> json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var d = doc.RootElement;
         var u = new UserRecord
         {
-            Id = (string)d["_id"]!,
-            Username = (string?)d["username"] ?? "",
-            Highscore = (int?)d["highscore"] ?? 0,
-            LastScore = (int?)d["lastScore"] ?? 0,
-            Reached50 = (bool?)d["reached50"] ?? false,
-            Reached100 = (bool?)d["reached100"] ?? false,
-            Claimed50 = (bool?)d["claimed50"] ?? false,
-            Claimed100 = (bool?)d["claimed100"] ?? false,
+            Id = d.GetProperty("_id").GetString()!,
+            Username = Str(d, "username") ?? "",
+            Highscore = Int(d, "highscore"),
+            LastScore = Int(d, "lastScore"),
+            Reached50 = Bool(d, "reached50"),
+            Reached100 = Bool(d, "reached100"),
+            Claimed50 = Bool(d, "claimed50"),
+            Claimed100 = Bool(d, "claimed100"),
         };
-        u.Inventory.AddRange(Json.ReadCounts(d["inventory"]));
-        if (d["usedBuildings"] is JsonArray used)
-            foreach (var p in used.OfType<JsonObject>())
+        if (d.TryGetProperty("inventory", out var inv))
+            foreach (var item in inv.EnumerateArray())
+                u.Inventory.Add(new BuildingCount(item.GetProperty("_id").GetString()!, item.GetProperty("count").GetInt32()));
+        if (d.TryGetProperty("usedBuildings", out var used))
+            foreach (var p in used.EnumerateArray())
             {
-                var pos = p["position"]!;
-                var rot = p["rotation"]!;
-                u.UsedBuildings.Add(new PlacedBuilding((string)p["_id"]!,
-                    new Vector3D((double)pos["x"]!, (double)pos["y"]!, (double)pos["z"]!),
-                    new QuaternionD((double)rot["x"]!, (double)rot["y"]!, (double)rot["z"]!, (double)rot["w"]!),
-                    (bool?)p["locked"] ?? false));
+                var pos = p.GetProperty("position");
+                var rot = p.GetProperty("rotation");
+                u.UsedBuildings.Add(new PlacedBuilding(p.GetProperty("_id").GetString()!,
+                    new Vector3D(pos.GetProperty("x").GetDouble(), pos.GetProperty("y").GetDouble(), pos.GetProperty("z").GetDouble()),
+                    new QuaternionD(rot.GetProperty("x").GetDouble(), rot.GetProperty("y").GetDouble(), rot.GetProperty("z").GetDouble(), rot.GetProperty("w").GetDouble()),
+                    Bool(p, "locked")));
             }
-        if (d["thresholdIndexes"] is JsonArray ti) u.ThresholdIndexes.AddRange(ti.Select(n => (int)n!));
+        if (d.TryGetProperty("thresholdIndexes", out var ti))
+            foreach (var i in ti.EnumerateArray()) u.ThresholdIndexes.Add(i.GetInt32());
         return u;
     }
+
+    private static string? Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : 0;
+
+    private static bool Bool(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 }

@@ -21,7 +21,7 @@ public static class CampaignServerHost
         var (host, port) = ParseUrl(options.Url);
         if (options.Port is { } p) port = p;
 
-        var store = CampaignStore.Open(options.DatabasePath);
+        var store = CampaignStore.Open(options.DatabasePath, options.FlushEveryCommit);
         try
         {
             var seed = PrepareSeed(store, options.CampaignDataPath);

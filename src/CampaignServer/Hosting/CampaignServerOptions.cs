@@ -20,6 +20,12 @@ public sealed class CampaignServerOptions
     /// </summary>
     public string? CampaignDataPath { get; set; }
 
+    /// <summary>
+    /// Flush to disk at every commit, so that even a power cut loses no answered write. Off by
+    /// default: a killed process loses nothing either way, and one flush per call caps throughput.
+    /// </summary>
+    public bool FlushEveryCommit { get; set; }
+
     /// <summary>Overrides the seed's share-link lifetime.</summary>
     public TimeSpan? ShareLifetime { get; set; }
 

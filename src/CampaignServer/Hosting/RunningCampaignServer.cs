@@ -40,7 +40,7 @@ public sealed class RunningCampaignServer : IAsyncDisposable, IDisposable
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try { await _app.StopAsync(cts.Token); } catch (OperationCanceledException) { }
         await _app.DisposeAsync();
-        Core.Store.Dispose();
+        Core.CloseStore();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

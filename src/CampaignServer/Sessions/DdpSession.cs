@@ -79,6 +79,11 @@ internal sealed class DdpSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
+        catch (Exception e)
+        {
+            // A fault of ours ends this connection only.
+            _core.Log.Failure(e, $"conn {Number}");
+        }
         finally
         {
             _core.Disconnect(this);
@@ -101,17 +106,17 @@ internal sealed class DdpSession
         }
     }
 
-    private void Touch()
-    {
-        Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
-        UnansweredPings = 0;
-    }
+    // Pings answered are counted under the server's gate (see CampaignCore.Handle).
+    private void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
 
     private async Task ReadLoopAsync()
     {
         var token = _stop.Token;
         while (!token.IsCancellationRequested && _socket.State == WebSocketState.Open)
         {
+            // Wait for the next frame without holding a buffer: idle connections cost less.
+            var peek = await _socket.ReceiveAsync(Memory<byte>.Empty, token);
+            if (peek.MessageType == WebSocketMessageType.Close) return;
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             int total = 0;
             try
@@ -141,8 +146,7 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                var text = Encoding.UTF8.GetString(buffer, 0, total);
-                _core.Handle(this, text);
+                _core.Handle(this, buffer.AsSpan(0, total));
             }
             finally
             {

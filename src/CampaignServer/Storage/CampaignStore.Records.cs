@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mellowpop.CampaignServer.Domain;
@@ -51,19 +52,25 @@ internal sealed partial class CampaignStore
     // ---- users
 
     public UserRecord? GetUser(string id) =>
-        Scalar("SELECT doc FROM users WHERE id = $id", ("$id", id)) is string doc
-            ? UserRecord.FromDocument(JsonNode.Parse(doc)!.AsObject())
-            : null;
+        Scalar("SELECT doc FROM users WHERE id = $id", ("$id", id)) switch
+        {
+            byte[] utf8 => UserRecord.FromJson(utf8),
+            string text => UserRecord.FromJson(Encoding.UTF8.GetBytes(text)),
+            _ => null,
+        };
 
     public bool UserExists(string id) => Scalar("SELECT 1 FROM users WHERE id = $id", ("$id", id)) is not null;
 
     public void InsertUser(UserRecord u, long now) =>
-        Run("INSERT INTO users(id, doc, created_at) VALUES($id, $doc, $now)", ("$id", u.Id), ("$doc", Text(u.ToDocument())), ("$now", now));
+        Run("INSERT INTO users(id, doc, created_at) VALUES($id, $doc, $now)", ("$id", u.Id), ("$doc", u.ToUtf8Json()), ("$now", now));
 
-    public void UpdateUser(UserRecord u)
+    /// <summary>Stores the user (its JSON kept as UTF-8 bytes); returns the document as written, for publishing.</summary>
+    public byte[] UpdateUser(UserRecord u)
     {
-        if (Run("UPDATE users SET doc = $doc WHERE id = $id", ("$id", u.Id), ("$doc", Text(u.ToDocument()))) != 1)
+        var json = u.ToUtf8Json();
+        if (Run("UPDATE users SET doc = $doc WHERE id = $id", ("$id", u.Id), ("$doc", json)) != 1)
             throw new InvalidOperationException("User row missing.");
+        return json;
     }
 
     public void SetLastFill(string id, double percent) =>

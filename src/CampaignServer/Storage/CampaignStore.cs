@@ -13,13 +13,20 @@ internal sealed partial class CampaignStore : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new();
-    private SqliteTransaction? _tx;
+    private bool _inTransaction;
+    private Checkpointer? _checkpointer;
 
     private CampaignStore(SqliteConnection db) => _db = db;
 
     public string Path { get; private init; } = "";
 
-    public static CampaignStore Open(string path)
+    /// <param name="flushEveryCommit">
+    /// Flush the log to disk at every commit (SQLite synchronous=FULL): a power cut then loses nothing
+    /// either, at the price of one disk flush per method call. Without it a commit survives a killed
+    /// process; a power cut may lose the last second of commits (the log is flushed at each
+    /// checkpoint), never part of one.
+    /// </param>
+    public static CampaignStore Open(string path, bool flushEveryCommit = false)
     {
         var full = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
@@ -29,10 +36,12 @@ internal sealed partial class CampaignStore : IDisposable
         }.ToString());
         db.Open();
         var store = new CampaignStore(db) { Path = full };
-        // WAL with NORMAL sync: a commit survives a killed process; only a power cut may lose the
-        // last commits, and never half of one.
-        store.Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        store.Exec("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        store.Exec(flushEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         store.Exec(Schema);
+        // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
+        store.Exec("PRAGMA wal_autocheckpoint=0;");
+        store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
         return store;
     }
 
@@ -53,23 +62,31 @@ internal sealed partial class CampaignStore : IDisposable
 
     public StoreTransaction Begin()
     {
-        if (_tx is not null) throw new InvalidOperationException("A storage transaction is already open.");
-        _tx = _db.BeginTransaction(deferred: false);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inTransaction) throw new InvalidOperationException("A storage transaction is already open.");
+        Cmd("BEGIN IMMEDIATE").ExecuteNonQuery();
+        _inTransaction = true;
         return new StoreTransaction(this);
     }
 
     internal void EndTransaction(bool commit)
     {
-        var tx = _tx;
-        _tx = null;
-        if (tx is null) return;
+        if (!_inTransaction) return;
+        _inTransaction = false;
+        if (!commit)
+        {
+            Cmd("ROLLBACK").ExecuteNonQuery();
+            return;
+        }
         try
         {
-            if (commit) tx.Commit(); else tx.Rollback();
+            Cmd("COMMIT").ExecuteNonQuery();
         }
-        finally
+        catch
         {
-            tx.Dispose();
+            // A failed commit can leave the transaction open: end it, then report the failure.
+            try { Cmd("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
+            throw;
         }
     }
 
@@ -80,6 +97,7 @@ internal sealed partial class CampaignStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    // One prepared command per statement text; its parameters are created once and refilled.
     private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] args)
     {
         if (!_commands.TryGetValue(sql, out var cmd))
@@ -88,9 +106,16 @@ internal sealed partial class CampaignStore : IDisposable
             cmd.CommandText = sql;
             _commands[sql] = cmd;
         }
-        cmd.Transaction = _tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var ps = cmd.Parameters;
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (!same)
+        {
+            ps.Clear();
+            foreach (var (name, value) in args) ps.AddWithValue(name, value ?? DBNull.Value);
+        }
+        else
+            for (var i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
         return cmd;
     }
 
@@ -100,8 +125,13 @@ internal sealed partial class CampaignStore : IDisposable
 
     private static string Text(JsonNode node) => node.ToJsonString();
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _checkpointer?.Dispose();
         EndTransaction(false);
         foreach (var c in _commands.Values) c.Dispose();
         _db.Dispose();

@@ -25,12 +25,27 @@ public abstract record DdpMessage
         w.WriteEndObject();
     }
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     /// <summary>The message as UTF-8 JSON, ready for a text frame.</summary>
     public byte[] SerializeToUtf8Bytes()
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, Json.WriterOptions)) WriteTo(w);
-        return buffer.WrittenSpan.ToArray();
+        // One buffer and writer per thread: only the result is allocated.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        var w = t_writer ??= new Utf8JsonWriter(buffer, Json.WriterOptions);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        try
+        {
+            WriteTo(w);
+            w.Flush();
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            if (buffer.Capacity > 64 * 1024) (t_buffer, t_writer) = (null, null);
+        }
     }
 
     /// <summary>The message as JSON text.</summary>
@@ -41,6 +56,9 @@ public abstract record DdpMessage
 
     /// <summary>Parses one frame; see <see cref="DdpMessageParser"/>.</summary>
     public static DdpParseResult Parse(string text) => DdpMessageParser.Parse(text);
+
+    /// <summary>Parses one frame given as UTF-8.</summary>
+    public static DdpParseResult Parse(ReadOnlySpan<byte> utf8) => DdpMessageParser.Parse(utf8);
 
     public override string ToString() => Serialize();
 

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Mellowpop.ServerBench;
+
+/// <summary>The campaign server as a child process, so its memory is measured on its own.</summary>
+internal sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _folder;
+
+    private ServerProcess(Process process, int port, string folder)
+    {
+        _process = process;
+        Port = port;
+        _folder = folder;
+    }
+
+    public int Port { get; }
+    public string Url => $"ws://127.0.0.1:{Port}/websocket";
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mellowpop-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The server runs with its own runtime settings, not the load generator's.
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
+            if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
+            else start.Environment.Remove(name);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run",
+                     "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "bench.db"), "--log-level", "Warning" })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        var port = new TaskCompletionSource<int>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && Listening().Match(line) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            else if (e.Data is { } other) Console.WriteLine("server: " + other);
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (await Task.WhenAny(port.Task, Task.Delay(60_000)) != port.Task) throw new TimeoutException("server did not start");
+        return new ServerProcess(p, await port.Task, folder);
+    }
+
+    /// <summary>Resident memory of the server process (VmRSS), in bytes.</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return 0;
+    }
+
+    /// <summary>CPU time the server process has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"Listening on http://[^:]+:(\d+)")]
+    private static partial Regex Listening();
+}
