@@ -72,6 +72,9 @@ public class BasePopUp : ComponentIoC
             hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Out(callback));
         else if (outTransition.transitionDelay == 0)
         {
+            // A delayed show still waiting would switch the pop-up back on after this hide.
+            RoutineRunner.Stop(hideRoutine);
+            hideRoutine = null;
             sceneObject.SetActive(false);
             callback?.Invoke();
         }

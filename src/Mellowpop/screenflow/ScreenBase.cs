@@ -92,6 +92,9 @@ public class ScreenBase : ComponentIoC, IScreen, IInitializable
             hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Out(callback));
         else if (outTransition.transitionDelay == 0)
         {
+            // A delayed show still waiting would switch the body back on after this hide.
+            RoutineRunner.Stop(hideRoutine);
+            hideRoutine = null;
             SetBody(false);
             callback?.Invoke();
         }

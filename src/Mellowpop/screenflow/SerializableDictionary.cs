@@ -25,7 +25,6 @@ public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, I
 
     public SerializableDictionary(int capacity, IEqualityComparer<TKey>? comparer = null)
     {
-        if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity));
         _Comparer = comparer ?? EqualityComparer<TKey>.Default;
         Initialize(capacity);
     }

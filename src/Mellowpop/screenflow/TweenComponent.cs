@@ -56,6 +56,9 @@ public class TweenComponent : Component
             }));
         else
         {
+            // A delayed show still waiting would switch the panel back on, and mark it shown, after this hide.
+            RoutineRunner.Stop(hideRoutine);
+            hideRoutine = null;
             sceneObject.SetActive(false);
             callback?.Invoke();
         }

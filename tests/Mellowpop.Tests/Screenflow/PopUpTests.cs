@@ -161,6 +161,30 @@ public sealed class PopUpTests : FlowFixture
     }
 
     [Fact]
+    public void AnInstantHideDuringADelayedShowKeepsThePopUpAndThePanelHidden()
+    {
+        var p = Make(inDelay: 0.5f);
+        bool shown = false;
+        p.PopupShow(() => shown = true);
+        Frames(1);
+        p.Hide();
+
+        var so = new SceneObject("Panel", rect: true);
+        var group = so.AddComponent<CanvasGroup>();
+        var panel = so.AddComponent<TweenComponent>();
+        panel.inTransition.transitionDelay = 0.5f;
+        panel.HideInstant();
+        bool panelShown = false;
+        panel.Show(() => panelShown = true);
+        Frames(1);
+        panel.Hide(null);
+
+        Seconds(1f);
+        Assert.False(shown || p.sceneObject.activeSelf);
+        Assert.False(panelShown || so.activeSelf || panel.isShown || group.blocksRaycasts);
+    }
+
+    [Fact]
     public void PanelsToggleOneAtATime()
     {
         PanelBase.current = null;

@@ -200,6 +200,21 @@ public sealed class ScreenManagerTests : FlowFixture
     }
 
     [Fact]
+    public void LeavingAScreenWhoseDelayedShowStillWaitsKeepsItHidden()
+    {
+        var s = Build(("A", false), ("B", false), ("C", false));
+        s[1].inTransition.transitionDelay = 0.5f;
+        Frames(1);
+        s[0].Transition(s[1].sceneObject);
+        Frames(1);
+        s[1].Transition(s[2].sceneObject);
+        Seconds(1f);
+        Assert.False(s[1].sceneObject.activeSelf);
+        Assert.True(Shown(s[2]));
+        Assert.Same(s[2], manager.currentScreen);
+    }
+
+    [Fact]
     public void ADelayedShowIsInteractableAtOnceAndSwitchesTheBodyOnLater()
     {
         var s = Build(("A", false), ("B", false));

@@ -69,6 +69,7 @@ public sealed class SerializableDictionaryTests
         Assert.Contains("zz", Assert.Throws<KeyNotFoundException>(() => d["zz"]).Message);
         Assert.Equal(9, d.GetValueOrDefault("zz", 9));
         Assert.Equal("min < 0", Assert.Throws<ArgumentException>(() => PrimeHelper.GetPrime(-1)).Message);
+        Assert.Equal("min < 0", Assert.Throws<ArgumentException>(() => new SerializableDictionary<string, int>(-1)).Message);
 
         var ex = Assert.Throws<InvalidOperationException>(() => { foreach (var kv in d) d["c"] = 3; });
         Assert.Matches(@"^Enumerator version \d+ != Dictionary version \d+$", ex.Message);
