@@ -98,6 +98,29 @@ public class ConcurrencyTests
             await c.WaitForAsync<PongMessage>(p => p.Id == "end");
         }
 
+        // Then every pair of clients settles one exchange at once, both sides confirming together,
+        // so finished exchanges are part of every run rather than left to the random walk.
+        var pairs = Enumerable.Range(0, Clients / 2).Select(i => (a: clients[2 * i], b: clients[2 * i + 1])).ToList();
+        foreach (var (a, b) in pairs)
+        {
+            await server.GrantAsync(a, awarded[9]);
+            await server.GrantAsync(b, awarded[10]);
+        }
+        expected[awarded[9]] = expected.GetValueOrDefault(awarded[9]) + pairs.Count;
+        expected[awarded[10]] = expected.GetValueOrDefault(awarded[10]) + pairs.Count;
+        var settled = await Task.WhenAll(pairs.Select(p => Task.Run(async () =>
+        {
+            var from = p.a.MessageCount;
+            var t = await p.a.CallAsync("transferBuilding", Offer((awarded[9], 1)), Transfer(p.b.UserId!, Offer((awarded[10], 1))));
+            Assert.True(t.Result is JsonValue tv && (bool)tv, "the settling exchange should be created");
+            var id = p.a.Messages.Skip(from).OfType<AddedMessage>().First(m => m.Collection == "Transactions").Id;
+            await Task.WhenAll(p.a.CallAsync("confirmTransaction", id, true), p.b.CallAsync("confirmTransaction", id, true));
+            return id;
+        })));
+        var settledList = string.Join(",", settled.Select(id => $"'{id}'"));
+        Assert.Equal(pairs.Count, Ledger.Scalar(server.DatabasePath,
+            $"SELECT COUNT(*) FROM transactions WHERE status = 'FINISHED' AND share_link = 0 AND id IN ({settledList})"));
+
         Assert.Equal(expected.Where(e => e.Value != 0).OrderBy(e => e.Key), server.Ledger(freeIds).OrderBy(e => e.Key));
         Assert.Equal(codes.Count, codeWins.Count);
         Assert.All(codeWins.Values, n => Assert.Equal(1, n));
