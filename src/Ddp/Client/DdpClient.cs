@@ -76,6 +76,9 @@ public sealed partial class DdpClient : IDisposable
         return true;
     }
 
+    /// <summary>True while a session is open to <paramref name="url"/> (read as <see cref="Connect"/> reads it).</summary>
+    public bool IsConnectedTo(string url) => Connected && _loop is not null && TryMakeUri(url, out var uri) && _loop.Uri == uri;
+
     private static bool TryMakeUri(string url, out Uri uri)
     {
         uri = null!;

@@ -15,6 +15,7 @@ public sealed partial class App
         if (buildingCollection == null || buildingCollection.Count == 0) return;
         var data = buildingObjData;
         var buildings = buildingCollection.Find().Fetch();
+        var inventory = GetUserData()?.inventory;
         for (var i = 0; i < data.buildingTypes.Length; i++)
         {
             var entry = data.buildingTypes[i] ??= new BuildingType();
@@ -23,16 +24,12 @@ public sealed partial class App
             entry.index = i;
             entry.count = 0;
             var doc = buildings.Find(b => b.index == i);
-            if (doc != null)
-            {
-                entry.free = doc.free;
-                entry.id = doc._id;
-            }
-        }
-        var inventory = GetUserData()?.inventory;
-        if (inventory is { Length: > 0 })
-        {
-            foreach (var entry in data.buildingTypes)
+            if (doc == null) continue;
+            entry.free = doc.free;
+            entry.id = doc._id;
+            // Only an entry with its catalogue document is counted: an id left from before (or an
+            // empty one) must not pick up copies of another building.
+            if (inventory is { Length: > 0 })
                 entry.count = Array.Find(inventory, w => w._id == entry.id)?.count ?? 0;
         }
         hooks.updateInventoryData?.Invoke();

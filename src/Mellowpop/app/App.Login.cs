@@ -46,6 +46,14 @@ public sealed partial class App
 
     void OnLoginRefused(ResultError error)
     {
+        // An error the client made itself (the connection dropped before the answer, say) is no
+        // refusal by the server: making a new user then would drop the stored one. The next
+        // connection logs in again.
+        if (error.typeError == DdpClientErrors.ErrorType)
+        {
+            Log.Debug($"Login not answered: {error.code} {error.reason}");
+            return;
+        }
         Log.Debug("Try create");
         ConnectionManager.core.CallMethod<CreatedUser>(ServerMethods.createUserApp, _ =>
         {
@@ -62,8 +70,8 @@ public sealed partial class App
             {
                 if (loginError != null)
                 {
-                    Log.Debug((loginError.Code ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
                     initialLoginCallback?.Invoke(false);
+                    Log.Debug(ConnectionManager.ToResultError(loginError, withError: true).code.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
                 else if (ddp.IsLoggedIn)
                 {

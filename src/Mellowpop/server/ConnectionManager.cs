@@ -106,8 +106,9 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
                 Invoke(callback, false, new LoginError { hasConnection = false, error = null });
                 return;
             }
-            // Already connected (a new login after a logout, say): the caller hears it at once.
-            if (client.Connected) Invoke(callback, true, null);
+            // Already connected there (a new login after a logout, say): the caller hears it at
+            // once. Another address replaces the connection, which is then told through DidConnect.
+            if (client.IsConnectedTo(url)) Invoke(callback, true, null);
             else client.Connect(url);
         });
     }

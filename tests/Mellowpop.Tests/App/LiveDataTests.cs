@@ -26,16 +26,19 @@ public sealed class LiveDataTests : AppTest, IAsyncLifetime
     [Fact]
     public async Task The_inventory_counts_come_from_the_catalogue_and_the_users_wallet()
     {
-        StartApp(server.WebSocketUrl, catalogue: 30);
+        StartApp(server.WebSocketUrl, catalogue: 31);
+        // An id left in an entry with no server document (here one the user owns) counts nothing.
+        app.buildingObjData.buildingTypes[30].id = "4fuB6sJxuvJ2jrZJj";
         await LoggedIn();
 
         var types = app.buildingObjData.buildingTypes;
-        Assert.Equal(Enumerable.Range(0, 30), types.Select(t => t.index));
+        Assert.Equal(Enumerable.Range(0, 31), types.Select(t => t.index));
         Assert.Equal([7, 8, 9], types.Where(t => t.count > 0).Select(t => t.index));
         Assert.All(types.Take(7), t => Assert.True(t.free));
         Assert.Equal("4fuB6sJxuvJ2jrZJj", types[7].id);
         // An entry with no server document keeps its count at 0.
         Assert.Equal(("", 0), (types[29].id, types[29].count));
+        Assert.Equal(("4fuB6sJxuvJ2jrZJj", 0), (types[30].id, types[30].count));
         Assert.Equal(3, app.GetuserWalletItems().Length);
         Assert.Equal("Drvo", app.GetBuildingData("ixuPJwBRqtRP3GpoM")!.name);
         Assert.Null(app.GetBuildingData("nope"));
@@ -60,6 +63,21 @@ public sealed class LiveDataTests : AppTest, IAsyncLifetime
         Assert.Equal(before + 1, app.buildingObjData.buildingTypes.Sum(t => t.count));
         Assert.True(app.buildingObjData.buildingTypes[won!.index].count >= 1);
         Assert.Contains("Updated user", Lines());
+    }
+
+    [Fact]
+    public async Task Giving_every_building_away_sets_every_count_back_to_0()
+    {
+        StartApp(server.WebSocketUrl);
+        await LoggedIn();
+        using var peer = await PeerClient.NewUserAsync(server.WebSocketUrl);
+        var all = app.GetuserWalletItems().Select(w => new BuildingTransferData { _id = w._id, count = w.count }).ToArray();
+        Assert.True(app.buildingObjData.buildingTypes.Sum(t => t.count) > 0);
+
+        Assert.True(await Call<bool>(ServerMethods.sendBuilding, all, peer.userId));
+        await StepUntil(() => app.GetuserWalletItems().Sum(w => w.count) == 0, "the empty wallet");
+
+        Assert.All(app.buildingObjData.buildingTypes, t => Assert.Equal(0, t.count));
     }
 
     [Fact]

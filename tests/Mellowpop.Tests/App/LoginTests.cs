@@ -106,6 +106,21 @@ public sealed class LoginTests : AppTest
     }
 
     [Fact]
+    public async Task A_login_cut_off_by_a_dropped_connection_makes_no_new_user()
+    {
+        await using var server = await LoopbackCampaignServer.StartAsync();
+        PlayerPrefs.SetString(StorageKeys.username, "StoredUserName123");
+        StartApp(server.WebSocketUrl);
+        await StepUntil(() => Lines().Any(l => l.StartsWith("Connected...")), "the connection");
+        ConnectionManager.core.client.Close();
+        host.StepFrames(30);
+
+        Assert.Equal(0, Count("Try create"));
+        Assert.Empty(loginsFinished);
+        Assert.Equal("StoredUserName123", PlayerPrefs.GetString(StorageKeys.username));
+    }
+
+    [Fact]
     public void Working_offline_makes_no_server_call_and_hides_the_loading_screen_at_once()
     {
         StartApp("ws://127.0.0.1:9/websocket", offline: true);

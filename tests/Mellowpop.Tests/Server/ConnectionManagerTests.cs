@@ -84,6 +84,22 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     }
 
     [Fact]
+    public async Task Connect_to_another_address_while_connected_moves_the_connection_there()
+    {
+        await using var first = await LoopbackCampaignServer.StartAsync();
+        await using var second = await LoopbackCampaignServer.StartAsync();
+        var calls = new List<string>();
+        Manager.Connect(first.WebSocketUrl, (ok, _) => calls.Add($"first {ok}"));
+        await StepUntil(() => calls.Count == 1, "the first connection");
+        Manager.Connect(second.WebSocketUrl, (ok, _) => calls.Add($"second {ok}"));
+        await StepUntil(() => calls.Count == 3, "the second connection");
+
+        Assert.Equal(["first True", "first True", "second True"], calls);
+        Assert.Equal(second.WebSocketUrl, Manager.client.Url);
+        Assert.True(Manager.client.Connected);
+    }
+
+    [Fact]
     public async Task Connect_to_an_unreachable_server_reports_a_login_error_without_a_connection()
     {
         await using var server = await LoopbackCampaignServer.StartAsync();
