@@ -37,6 +37,8 @@ public static class Program
             return 1;
         }
         if (options.Link != null) Application.absoluteURL = options.Link;
+        // A loopback-only network reaches the embedded server, but not a server elsewhere.
+        if (options.Server != null && !options.Server.IsLoopback) DesktopReachability.LoopbackCounts = false;
         AppStartup.Prepare(options);
 
         IBackend backend;
@@ -51,6 +53,9 @@ public static class Program
                 return 1;
             }
         }
+
+        // Real sound with a window; the clock-driven stand-in stays when no sound device answers.
+        if (backend is RaylibBackend) AudioDevice.UseRaylib();
 
         int exit = 0;
         using (var host = new EngineHost(backend))
