@@ -36,6 +36,15 @@ public static class Program
             Console.Error.WriteLine($"Mellowpop: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        if (InstanceLink.TryForward(dataDir, options.Link ?? ""))
+        {
+            Console.WriteLine(options.Link == null
+                ? "Mellowpop is already running with this data folder."
+                : "Mellowpop is already running with this data folder; the link was handed to it.");
+            Log.CloseFile();
+            return 0;
+        }
+        using var instance = InstanceLink.Listen(dataDir);
         if (options.Link != null) Application.absoluteURL = options.Link;
         // A loopback-only network reaches the embedded server, but not a server elsewhere.
         if (options.Server != null && !options.Server.IsLoopback) DesktopReachability.LoopbackCounts = false;
