@@ -38,14 +38,7 @@ public class ScreenBase : ComponentIoC, IScreen, IInitializable
         set
         {
             _interactable = value;
-            foreach (var b in buttons)
-                if (b) b!.interactable = value;
-            foreach (var c in interactableComponents) c.isInteractable = value;
-            if (canvasGroup)
-            {
-                canvasGroup!.interactable = value;
-                canvasGroup.blocksRaycasts = value;
-            }
+            ScreenInteractivity.Apply(value, buttons, interactableComponents, canvasGroup);
         }
     }
 
