@@ -12,16 +12,21 @@ public static class AudioDevice
     public static IAudioDevice current => device;
 
     /// <summary>
-    /// Switches to raylib's audio output. Without a sound card (or the native library) it logs an
-    /// error, keeps the stand-in and returns false.
+    /// Switches to raylib's audio output. Without a sound card (or the native library) it says so
+    /// in one log line, keeps the stand-in and returns false.
     /// </summary>
     public static bool UseRaylib()
     {
         if (device is RaylibAudioDevice) return true;
+        if (!SoundDeviceProbe.Found())
+        {
+            Log.Debug("No sound device found, sound is off");
+            return false;
+        }
         var real = RaylibAudioDevice.TryOpen(out var error);
         if (real == null)
         {
-            Log.Error("Audio device unavailable, sound is off: " + error);
+            Log.Debug("Audio device unavailable, sound is off: " + error);
             return false;
         }
         Use(real);

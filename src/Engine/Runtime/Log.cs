@@ -26,7 +26,25 @@ public static class Log
     {
         CloseFile();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // The log follows a player's session: owner-only, like the storage file.
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+        if (!OperatingSystem.IsWindows())
+        {
+            try { File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A line for the log file only (a run header, say), not for the console or the sinks.</summary>
+    public static void FileOnly(string message)
+    {
+        lock (gate)
+        {
+            try { file?.WriteLine("D " + DateTime.UtcNow.ToString("HH:mm:ss.fff ") + message); }
+            catch (IOException) { }
+        }
     }
 
     public static void CloseFile()

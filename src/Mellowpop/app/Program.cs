@@ -33,9 +33,12 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Mellowpop: cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
+            // A folder that cannot be used is a bad command line like any other.
+            Console.Error.WriteLine($"Mellowpop: --data-dir: cannot use {dataDir} as the data folder: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
+        Log.FileOnly(RunHeader.Line(Environment.GetCommandLineArgs().Skip(1)));
         if (InstanceLink.TryForward(dataDir, options.Link ?? ""))
         {
             Console.WriteLine(options.Link == null
@@ -43,6 +46,12 @@ public static class Program
                 : "Mellowpop is already running with this data folder; the link was handed to it.");
             Log.CloseFile();
             return 0;
+        }
+        if (!options.Headless && !DisplayProbe.TryFind(out var noDisplay))
+        {
+            Log.Error($"Mellowpop: {noDisplay}; --headless runs without one, or run it under xvfb-run.");
+            Log.CloseFile();
+            return 1;
         }
         using var instance = InstanceLink.Listen(dataDir);
         if (options.Link != null) Application.absoluteURL = options.Link;

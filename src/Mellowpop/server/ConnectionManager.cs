@@ -99,6 +99,7 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
     public void Connect(string url, Action<bool, LoginError?> callback)
     {
         if (!connectCallbacks.Contains(callback)) connectCallbacks.Add(callback);
+        var connectionsBefore = connections;
         CheckConnection(url, 5f, ok =>
         {
             if (!ok)
@@ -107,14 +108,22 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
                 return;
             }
             // Already connected there (a new login after a logout, say): the caller hears it at
-            // once. Another address replaces the connection, which is then told through DidConnect.
-            if (client.IsConnectedTo(url)) Invoke(callback, true, null);
+            // once, unless DidConnect told it already while the probe ran. Another address
+            // replaces the connection, which is then told through DidConnect.
+            if (client.IsConnectedTo(url))
+            {
+                if (connections == connectionsBefore) Invoke(callback, true, null);
+            }
             else client.Connect(url);
         });
     }
 
+    // Counts the DDP connections made, so a probe can tell whether one came up while it ran.
+    int connections;
+
     void OnDidConnect()
     {
+        connections++;
         foreach (var c in connectCallbacks.ToArray()) Invoke(c, true, null);
     }
 

@@ -158,7 +158,8 @@ public sealed class AudioSourceTests : IDisposable
     public void RaylibFailsSoftWithoutASoundCard()
     {
         var errors = new List<string>();
-        Log.Sink sink = (isError, m) => { if (isError) errors.Add(m); };
+        var lines = new List<string>();
+        Log.Sink sink = (isError, m) => { if (isError) errors.Add(m); else lines.Add(m); };
         Log.AddSink(sink);
         try
         {
@@ -166,8 +167,10 @@ public sealed class AudioSourceTests : IDisposable
             if (opened) AudioDevice.Use(new HeadlessAudioDevice());
             else
             {
+                // No sound card is a fact of the machine, not an error: one line says so.
                 Assert.True(AudioDevice.current.isHeadless);
-                Assert.Contains(errors, e => e.StartsWith("Audio device unavailable"));
+                Assert.Empty(errors);
+                Assert.Single(lines, l => l.Contains("sound is off", StringComparison.Ordinal));
             }
             source.clip = second;
             source.Play();

@@ -114,4 +114,21 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
         Assert.Null(seen.error);
         Assert.False(Manager.client.Connected);
     }
+
+    [Fact]
+    public async Task A_connection_that_comes_up_while_the_probe_runs_is_reported_once()
+    {
+        await using var server = await LoopbackCampaignServer.StartAsync();
+        using var proxy = new SlowProbeProxy(server.Port);
+        var calls = new List<bool>();
+        // As at start-up: the DDP connection is already being opened when the login probes.
+        Manager.client.Connect(proxy.WebSocketUrl);
+        Manager.Connect(proxy.WebSocketUrl, (ok, _) => calls.Add(ok));
+        await StepUntil(() => Manager.client.Connected, "the DDP connection during the probe");
+        Assert.Equal([true], calls);
+        proxy.ReleaseProbes();
+        await StepUntil(() => Manager.checkConnectionRoutine is null or { done: true }, "the probe");
+        host.StepFrames(10);
+        Assert.Equal([true], calls);
+    }
 }

@@ -27,9 +27,16 @@ internal static class AppProcess
         return null;
     }
 
-    public static Result Run(IEnumerable<string> appArgs, bool underVirtualScreen, TimeSpan timeout)
+    /// <summary>Runs the app; <paramref name="environment"/> sets variables (a null value removes one).</summary>
+    public static Result Run(IEnumerable<string> appArgs, bool underVirtualScreen, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         if (underVirtualScreen)
         {
             psi.FileName = FindXvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.");
