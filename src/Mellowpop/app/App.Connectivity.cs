@@ -30,6 +30,7 @@ public sealed partial class App
                     online = ok;
                 }));
         }
+        WatchServer(now);
         if (Application.internetReachability != NetworkReachability.NotReachable)
         {
             connectionState = EConnectionState.CONNECTED;
@@ -54,6 +55,30 @@ public sealed partial class App
                 }
             });
         }
+    }
+
+    /// <summary>The DDP connection may be down this long (a quick reconnect) before the user is told.</summary>
+    public const float ServerLostAfter = 3f;
+
+    /// <summary>True while the server is away with the device's network fine: the last probe failed, or the DDP connection has been down for a while.</summary>
+    public bool serverLost { get; private set; }
+
+    float ddpDownSince = -1;
+
+    void WatchServer(float now)
+    {
+        if (ddp.Connected) ddpDownSince = -1;
+        else if (ddpDownSince < 0) ddpDownSince = now;
+        bool lost = !online || (ddpDownSince >= 0 && now - ddpDownSince > ServerLostAfter);
+        if (lost == serverLost) return;
+        serverLost = lost;
+        Log.Debug(lost ? "Server lost" : "Server back");
+        if (lost)
+        {
+            hooks.showNoConnectionScreen?.Invoke();
+            hooks.clearMapSelection?.Invoke();
+        }
+        else if (connectionState == EConnectionState.CONNECTED) hooks.hideNoConnectionScreen?.Invoke();
     }
 
     /// <summary>

@@ -22,12 +22,17 @@ public sealed partial class App
     public void InitialLogin(Action<bool> callback)
     {
         initialLoginCallback = callback;
+        StartLoginRetries();
         ConnectionManager.core.Connect(connectionUrl, connectionHandler ??= OnConnection);
     }
 
     void OnConnection(bool success, LoginError? error)
     {
-        if (error != null || !success) return;
+        if (error != null || !success)
+        {
+            LoginAttemptFailed(ServerAwayReason);
+            return;
+        }
         // The user name is also the login credential: the log gets a prefix only.
         Log.Debug("Connected..." + NamePrefix(username));
         connectionState = EConnectionState.CONNECTED;
@@ -89,9 +94,12 @@ public sealed partial class App
         if (!success)
         {
             hooks.showLoadingScreenText?.Invoke(true);
+            hooks.setLoadingFailureReason?.Invoke(LoginRefusedReason);
+            LoginAttemptFailed(LoginRefusedReason);
             RaiseLoginFinished(false);
             return;
         }
+        LoginAttemptSucceeded();
         hooks.setLoadingBar?.Invoke(1f);
         Log.Debug(success.ToString());
         online = true;

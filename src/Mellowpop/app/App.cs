@@ -105,7 +105,8 @@ public sealed partial class App : Singleton<App>
             switch (value)
             {
                 case EConnectionState.CONNECTED:
-                    hooks.hideNoConnectionScreen?.Invoke();
+                    // The device's network is there, but the server may still be away.
+                    if (!serverLost) hooks.hideNoConnectionScreen?.Invoke();
                     break;
                 case EConnectionState.NO_CONNECTION:
                     hooks.showNoConnectionScreen?.Invoke();

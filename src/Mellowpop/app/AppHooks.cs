@@ -14,6 +14,8 @@ public sealed class AppHooks
     public Action<float>? setLoadingBar;
     /// <summary>Shows or hides the text that says the login failed.</summary>
     public Action<bool>? showLoadingScreenText;
+    /// <summary>The short line under the failure text: why, and when the next attempt comes.</summary>
+    public Action<string>? setLoadingFailureReason;
 
     // Pop-ups
     public Action? showWaitScreen;

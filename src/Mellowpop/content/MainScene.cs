@@ -48,7 +48,7 @@ public static class MainScene
         var dialogues = BuildDialogues(canvas);
 
         var home = BuildHome(screensRoot);
-        var (loading, overlay, bar, failure) = BuildLoading(screensRoot);
+        var (loading, overlay, bar, failure, detail) = BuildLoading(screensRoot);
 
         var startupObj = new SceneObject("Startup");
         startupObj.SetActive(false);
@@ -58,6 +58,7 @@ public static class MainScene
         startup.loadingOverlay = overlay;
         startup.loadingBar = bar;
         startup.loadingScreenText = failure;
+        startup.loadingFailureDetail = detail;
         startup.waitScreen = PopUpArt.WaitScreen(popUps);
         startup.noConnectionScreen = PopUpArt.NoConnection(popUps);
 
@@ -115,7 +116,7 @@ public static class MainScene
         arc.type = Image.Type.Filled;
         arc.fillMethod = Image.FillMethod.Radial360;
         arc.fillOrigin = (int)Image.Origin360.Top;
-        arc.fillAmount = 0.02f;
+        arc.fillAmount = 0f;
         var hole = Ui.Rect("Hole", ring, Ui.Center, Vector2.Zero, new Vector2(104, 104));
         Ui.Panel(hole, Palette.Paper, 52);
         Ui.Label("Percent", ring, Ui.Center, Vector2.Zero, new Vector2(140, 60), "0%", 38, Palette.BlueDeep, bold: true);
@@ -130,7 +131,7 @@ public static class MainScene
         return screen;
     }
 
-    static (LoadingScreen, TweenComponent, Image, Text) BuildLoading(RectTransform parent)
+    static (LoadingScreen, TweenComponent, Image, Text, Text) BuildLoading(RectTransform parent)
     {
         var rt = Ui.Fill("LoadingScreen", parent);
         var screen = rt.sceneObject.AddComponent<LoadingScreen>();
@@ -186,9 +187,9 @@ public static class MainScene
 
         var failure = Ui.Label("LoadingFailure", overlayRt, Ui.Center, new Vector2(0, -520), new Vector2(900, 80),
             "UČITAVANJE NIJE USPELO", Palette.BodySize, Palette.Paper, bold: true);
-        Ui.Label("Detail", failure.rectTransform!, Ui.Center, new Vector2(0, -72), new Vector2(860, 110),
-            "Proveri internet vezu i pokreni aplikaciju ponovo.", Palette.SmallSize, Palette.BlueSoft);
-        return (screen, overlay, bar, failure);
+        var detail = Ui.Label("Detail", failure.rectTransform!, Ui.Center, new Vector2(0, -72), new Vector2(860, 110),
+            App.ServerAwayReason, Palette.SmallSize, Palette.BlueSoft);
+        return (screen, overlay, bar, failure, detail);
     }
 
     /// <summary>A fade in and a fade out (with its delay) for a screen whose object carries a canvas group.</summary>

@@ -24,6 +24,8 @@ public class StartupScreens : Component
     public Image? loadingBar;
     /// <summary>Shown only when the login failed.</summary>
     public Text? loadingScreenText;
+    /// <summary>The line under the failure text: why it failed and when it is tried again.</summary>
+    public Text? loadingFailureDetail;
     public WaitScreenPopUp? waitScreen;
     public BasePopUp? noConnectionScreen;
 
@@ -51,6 +53,11 @@ public class StartupScreens : Component
     public void ShowLoadingScreen(Action? callback = null) => loadingOverlay?.Show(callback);
 
     public void HideLoadingScreen(Action? callback = null) => loadingOverlay?.Hide(callback);
+
+    public void SetLoadingFailureReason(string reason)
+    {
+        if (loadingFailureDetail) loadingFailureDetail!.text = reason;
+    }
 
     public void SetLoadingProgress(float fill)
     {

@@ -24,14 +24,16 @@ public sealed class ConnectivityWatchTests : AppTest, IAsyncLifetime
         calls.Clear();
     }
 
-    // Engine times at which a field changed while stepping the given number of seconds.
-    List<float> ChangesOver(float seconds, Func<float> field)
+    // Engine times at which a field changed while stepping the given number of seconds. A running
+    // probe gets its real-time answer before the clock moves on, so it never times out on a fast clock.
+    async Task<List<float>> ChangesOver(float seconds, Func<float> field)
     {
         var seen = new List<float>();
         var last = field();
         var end = Time.time + seconds;
         while (Time.time < end)
         {
+            if (ConnectionManager.core.checkConnectionRoutine is { done: false }) await Task.Delay(2);
             host.Step();
             var now = field();
             if (now != last) seen.Add(Time.time);
@@ -54,7 +56,7 @@ public sealed class ConnectivityWatchTests : AppTest, IAsyncLifetime
     public async Task The_server_is_probed_every_six_seconds()
     {
         await LoggedInApp();
-        var starts = ChangesOver(19, () => app.startCheckTime);
+        var starts = await ChangesOver(19, () => app.startCheckTime);
         Assert.Equal(3, starts.Count);
         Assert.All(starts.Zip(starts.Skip(1)), p => Assert.InRange(p.Second - p.First, 6f, 6.05f));
     }
@@ -70,7 +72,7 @@ public sealed class ConnectivityWatchTests : AppTest, IAsyncLifetime
 
         // The DDP client is still connected, so each attempt succeeds at once and the next frame
         // finds no network again: the pop-up is hidden and shown every 5 s.
-        var attempts = ChangesOver(16, () => app.startReconnectTime);
+        var attempts = await ChangesOver(16, () => app.startReconnectTime);
         Assert.Equal(3, attempts.Count);
         Assert.All(attempts.Zip(attempts.Skip(1)), p => Assert.InRange(p.Second - p.First, 5f, 5.05f));
         Assert.Equal(3, Count("Cone"));
@@ -88,7 +90,7 @@ public sealed class ConnectivityWatchTests : AppTest, IAsyncLifetime
         reachable = false;
         host.Step();
         app.connectionState = EConnectionState.CONNECTING;
-        var attempts = ChangesOver(12, () => app.startReconnectTime);
+        var attempts = await ChangesOver(12, () => app.startReconnectTime);
         Assert.Empty(attempts);
         Assert.Equal(EConnectionState.CONNECTING, app.connectionState);
     }

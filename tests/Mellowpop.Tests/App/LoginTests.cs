@@ -132,19 +132,4 @@ public sealed class LoginTests : AppTest
         Assert.Null(ConnectionManager.core.client.Url);
         Assert.Empty(loginsFinished);
     }
-
-    [Fact]
-    public async Task An_unreachable_server_at_start_leaves_the_loading_screen_without_retrying()
-    {
-        await using var server = await LoopbackCampaignServer.StartAsync();
-        var url = server.WebSocketUrl;
-        await server.StopAsync();
-        StartApp(url);
-        await StepUntil(() => errors.Contains("Load Failed"), "the failed probe");
-        host.StepSeconds(20);
-
-        Assert.Empty(loginsFinished);
-        Assert.Equal(["Load Failed"], errors);
-        Assert.DoesNotContain("failure text True", calls);
-    }
 }
