@@ -16,17 +16,17 @@ public sealed class ScreenManagerTests : FlowFixture
     ScreenManager manager = null!;
 
     /// <summary>Builds screens under a manager that wakes up once everything is wired.</summary>
-    Screen[] Build(params (string name, bool persistent)[] specs)
+    Screen[] Build(params (string name, bool persistent)[] layout)
     {
         var root = new SceneObject("Flow");
         root.SetActive(false);
-        var screens = new Screen[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
+        var screens = new Screen[layout.Length];
+        for (int i = 0; i < layout.Length; i++)
         {
-            var so = new SceneObject(specs[i].name, rect: true, parent: root.transform);
+            var so = new SceneObject(layout[i].name, rect: true, parent: root.transform);
             screens[i] = so.AddComponent<Screen>();
             screens[i].sink = calls;
-            screens[i].persistantScreen = specs[i].persistent;
+            screens[i].persistantScreen = layout[i].persistent;
         }
         manager = root.AddComponent<ScreenManager>();
         manager.uiScreens = screens;
