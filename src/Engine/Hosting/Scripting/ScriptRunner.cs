@@ -164,11 +164,13 @@ public sealed class ScriptRunner : IInputSource, IDisposable
         input.MoveTo(start.X, start.Y);
         yield return null;
         input.Press();
-        yield return null;
+        // The press reaches the frame that is running now: the hold is counted from here.
         float t0 = Time.unscaledTime;
+        yield return null;
         while (true)
         {
-            float k = seconds > 0 ? Math.Clamp((Time.unscaledTime - t0) / seconds, 0, 1) : 1;
+            float elapsed = Time.unscaledTime - t0;
+            float k = elapsed >= seconds - 1e-4f ? 1 : elapsed / seconds;
             if (to != null)
             {
                 var p = Vector2.Lerp(start, end, k);
