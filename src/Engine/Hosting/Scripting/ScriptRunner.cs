@@ -103,7 +103,8 @@ public sealed class ScriptRunner : IInputSource, IDisposable
         ScriptStepKind.Drop => Drop(s.Text),
         ScriptStepKind.Screenshot => Screenshot(s.Text),
         ScriptStepKind.Log => Instant(() => Log.Debug(s.Text)),
-        _ => Instant(() => End(ExitDone)),
+        ScriptStepKind.Quit => Instant(() => End(ExitDone)),
+        _ => throw new InvalidOperationException($"step {s.Kind} is not known to the runner"),
     };
 
     static IEnumerable<object?> Instant(Action action)
