@@ -16,7 +16,7 @@ public static class CommandLine
           --frames N         exit after N frames
           --screenshot FILE  write a PNG of the window after the last frame
           --window WxH       window size in pixels (default 540x960)
-          --script FILE      run the steps of FILE as the app's input (see the README); exit 3 when a step cannot be done
+          --script FILE      drive the app's input from a step file (see the README's Scripts)
           --help             show this text
         """;
 
