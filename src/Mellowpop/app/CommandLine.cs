@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mellowpop.Engine.Scripting;
 
 namespace Mellowpop;
 
@@ -15,6 +16,7 @@ public static class CommandLine
           --frames N         exit after N frames
           --screenshot FILE  write a PNG of the window after the last frame
           --window WxH       window size in pixels (default 540x960)
+          --script FILE      drive the app's input from a step file (see the README's Scripts)
           --help             show this text
         """;
 
@@ -62,9 +64,9 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--offline" or "--help" or "-h"
-        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window";
+        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script";
 
-    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window";
+    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script";
 
     static bool Apply(ref LaunchOptions o, string name, string value, out string error)
     {
@@ -97,6 +99,11 @@ public static class CommandLine
                     || w is < 200 or > 8192 || h is < 200 or > 8192)
                     return Fail(out error, $"--window needs a size like 540x960 (200 to 8192 pixels a side), not '{value}'.");
                 o = o with { WindowWidth = w, WindowHeight = h };
+                return true;
+            case "--script":
+                // Read now so that a bad step file stops the app before the window opens.
+                try { o = o with { ScriptPath = value, Script = ScriptParser.Load(value) }; }
+                catch (ScriptFormatException e) { return Fail(out error, $"--script {value}: {e.Message}"); }
                 return true;
             default: // --link
                 if (!Uri.TryCreate(value, UriKind.Absolute, out _))

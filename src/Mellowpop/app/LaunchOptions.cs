@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     public Uri? Server { get; init; }
     public string? Link { get; init; }
     public bool ShowHelp { get; init; }
+    public string? ScriptPath { get; init; }
+    /// <summary>The steps of <see cref="ScriptPath"/>, read and checked when the command line is parsed.</summary>
+    public IReadOnlyList<Engine.Scripting.ScriptStep>? Script { get; init; }
     public int WindowWidth { get; init; } = Engine.RaylibBackend.DefaultWidth;
     public int WindowHeight { get; init; } = Engine.RaylibBackend.DefaultHeight;
 }

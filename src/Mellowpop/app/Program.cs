@@ -1,5 +1,6 @@
 using Mellowpop.Content;
 using Mellowpop.Engine;
+using Mellowpop.Engine.Scripting;
 
 namespace Mellowpop;
 
@@ -81,8 +82,10 @@ public static class Program
             if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
             AppStartup.AttachToMainScene(options);
             Scenes.Start();
+            using var script = options.Script != null ? ScriptRunner.Start(options.Script, Path.GetFileName(options.ScriptPath!)) : null;
             host.Run(options.Frames ?? -1);
             if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;
+            if (script?.ExitCode is ScriptRunner.ExitStepFailed) exit = ScriptRunner.ExitStepFailed;
             if (!Application.quitRequested) Application.Quit();
         }
         Log.CloseFile();

@@ -43,7 +43,7 @@ public static class IntroScene
 
         var status = Ui.Label("Status", root, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(800, 70),
             "UČITAVANJE...", Palette.SmallSize, Palette.Paper, bold: true);
-        var bar = Ui.ProgressBar(root, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(720, 40), Palette.Track, Palette.Sun);
+        var bar = Ui.ProgressBar("loading_bar", root, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(720, 40), Palette.Track, Palette.Sun);
 
         var loaderObj = new SceneObject("Loader");
         loaderObj.SetActive(false);

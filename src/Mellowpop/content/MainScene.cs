@@ -137,7 +137,7 @@ public static class MainScene
         var screen = rt.sceneObject.AddComponent<LoadingScreen>();
         screen.persistantScreen = true;
 
-        var overlayRt = Ui.Fill("LoadingOverlay", rt);
+        var overlayRt = Ui.Fill("loadingOverlay", rt);
         var group = overlayRt.sceneObject.AddComponent<CanvasGroup>();
         var overlay = overlayRt.sceneObject.AddComponent<TweenComponent>();
         var fadeOut = overlayRt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
@@ -183,9 +183,9 @@ public static class MainScene
 
         Ui.Label("Status", overlayRt, Ui.Center, new Vector2(0, -290), new Vector2(900, 70),
             "PRIPREMAMO TVOJ GRAD...", Palette.SmallSize, Palette.Paper, bold: true);
-        var bar = Ui.ProgressBar(overlayRt, Ui.Center, new Vector2(0, -370), new Vector2(640, 36), Palette.Track, Palette.Sun);
+        var bar = Ui.ProgressBar("loadingBar", overlayRt, Ui.Center, new Vector2(0, -370), new Vector2(640, 36), Palette.Track, Palette.Sun);
 
-        var failure = Ui.Label("LoadingFailure", overlayRt, Ui.Center, new Vector2(0, -520), new Vector2(900, 80),
+        var failure = Ui.Label("loadingScreenText", overlayRt, Ui.Center, new Vector2(0, -520), new Vector2(900, 80),
             "UČITAVANJE NIJE USPELO", Palette.BodySize, Palette.Paper, bold: true);
         var detail = Ui.Label("Detail", failure.rectTransform!, Ui.Center, new Vector2(0, -72), new Vector2(860, 110),
             App.ServerAwayReason, Palette.SmallSize, Palette.BlueSoft);

@@ -56,9 +56,11 @@ public static class PlaceholderScene
             (new(0.2f, 0, 3.4f), new(2.2f, 1.4f, 2.2f), "#C27BA0"),
             (new(3.8f, 0, 3.8f), new(2.0f, 5.0f, 2.0f), "#F6B26B"),
         ];
-        foreach (var (pos, size, hex) in blocks)
+        for (int i = 0; i < blocks.Length; i++)
         {
-            var b = Primitives.Create(PrimitiveType.Cube, Lit(hex), "Block");
+            var (pos, size, hex) = blocks[i];
+            // Numbered so that a script can tap one block of the map.
+            var b = Primitives.Create(PrimitiveType.Cube, Lit(hex), "block:" + (i + 1));
             b.transform.localScale = size;
             b.transform.position = pos + new Vector3(0, size.Y / 2, 0);
         }

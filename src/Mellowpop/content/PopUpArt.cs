@@ -12,7 +12,7 @@ public static class PopUpArt
 {
     public static WaitScreenPopUp WaitScreen(RectTransform parent)
     {
-        var (root, card) = Frame<WaitScreenPopUp>("WaitScreen", parent, new Vector2(560, 460));
+        var (root, card) = Frame<WaitScreenPopUp>("waitScreen", parent, new Vector2(560, 460));
         var ring = Ui.Rect("Spinner", card, Ui.Center, new Vector2(0, 60), new Vector2(150, 150));
         Ui.Panel(ring, Palette.BlueSoft, 75);
         var arc = Ui.Panel(Ui.Fill("Arc", ring), Palette.Blue, 75);
@@ -28,7 +28,7 @@ public static class PopUpArt
 
     public static BasePopUp NoConnection(RectTransform parent)
     {
-        var (root, card) = Frame<BasePopUp>("NoConnectionScreen", parent, new Vector2(880, 700));
+        var (root, card) = Frame<BasePopUp>("noConnectionScreen", parent, new Vector2(880, 700));
         var icon = Ui.Rect("Icon", card, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(170, 170));
         Ui.Panel(icon, Palette.RedSoft, 85);
         Ui.Panel(Ui.Rect("Dot", icon, Ui.Center, Vector2.Zero, new Vector2(120, 120)), Palette.Red, 60);

@@ -62,9 +62,9 @@ public static class Ui
         Label(Rect(name, parent, anchor, position, size), text, fontSize, color, bold, alignment);
 
     /// <summary>A rounded track with a horizontally filled bar inside; returns the fill.</summary>
-    public static Image ProgressBar(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color track, Color fill)
+    public static Image ProgressBar(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color track, Color fill)
     {
-        var rt = Rect("ProgressBar", parent, anchor, position, size);
+        var rt = Rect(name, parent, anchor, position, size);
         Panel(rt, track, size.Y / 2);
         var fillRt = Fill("Fill", rt, 6);
         var img = Panel(fillRt, fill, (size.Y - 12) / 2);

@@ -54,6 +54,24 @@ public sealed class CommandLineTests
         Assert.Equal((width, height), (o.WindowWidth, o.WindowHeight));
     }
 
+    [Fact]
+    public void AScriptIsReadAndCheckedWhileParsing()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "# flow\nwait-log Logged in\nclick send_btn\n");
+            var o = Parse("--script", file);
+            Assert.Equal(file, o.ScriptPath);
+            Assert.Equal(["Logged in", "send_btn"], o.Script!.Select(s => s.Text));
+
+            File.AppendAllText(file, "press send_btn\n");
+            Assert.False(CommandLine.TryParse(["--script", file], out _, out var error));
+            Assert.Equal($"--script {file}: line 4: unknown step 'press'.", error);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -79,6 +97,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "540" }, "--window needs a size")]
     [InlineData(new[] { "--window", "10x10" }, "--window needs a size")]
     [InlineData(new[] { "--window", "-540x960" }, "--window needs a size")]
+    [InlineData(new[] { "--script", "/no/such/flow.txt" }, "--script /no/such/flow.txt: cannot read")]
     public void BadCommandLinesGetOneClearMessage(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
