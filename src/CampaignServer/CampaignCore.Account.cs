@@ -13,6 +13,7 @@ internal sealed partial class CampaignCore
 {
     public const int MaxFailedLoginsPerMinute = 10;
     public const int MaxUsersPerConnectionPerMinute = 5;
+    public const int MaxTokensPerUser = 10;
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(90);
     private const string LoggedOutByServer = "You've been logged out by the server. Please log in again.";
 
