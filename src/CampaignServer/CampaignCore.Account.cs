@@ -45,6 +45,8 @@ internal sealed partial class CampaignCore
             token = NewToken();
             expires = (ctx.Now + TokenLifetime).ToUnixTimeMilliseconds();
             Store.InsertToken(HashToken(token), userId, expires);
+            // Every login on every device adds a token; older ones go so the table does not grow without end.
+            Store.DropOldTokens(userId, MaxTokensPerUser, ctx.NowMs);
         }
 
         var user = Store.GetUser(userId)!;

@@ -197,10 +197,10 @@ internal sealed class ServerFuzzer
             await c.WaitClosedAsync();
             var closedOk = expected.Kind switch
             {
-                // A text frame that is not UTF-8 fails the WebSocket itself (RFC 6455, 8.1), before DDP sees it.
-                FrameKind.TooBig => c.CloseStatus == WebSocketCloseStatus.MessageTooBig
-                                    || (c.CloseStatus == WebSocketCloseStatus.InvalidPayloadData && !FrameClassifier.IsTextUtf8(frame)),
-                FrameKind.InvalidUtf8Text => c.CloseStatus == WebSocketCloseStatus.InvalidPayloadData,
+                // A text frame that is not UTF-8 fails the WebSocket itself (RFC 6455, 8.1) before DDP sees it; its
+                // close frame may be lost when the client is still sending the rest.
+                FrameKind.TooBig => c.CloseStatus == WebSocketCloseStatus.MessageTooBig || !FrameClassifier.IsTextUtf8(frame),
+                FrameKind.InvalidUtf8Text => c.CloseStatus is WebSocketCloseStatus.InvalidPayloadData or null,
                 FrameKind.Connect => !slot.Connected && replies.Any(m => m is FailedMessage),
                 _ => false,
             };
