@@ -11,7 +11,7 @@ public class FuzzTests(ITestOutputHelper output)
     [Fact]
     public async Task Generated_and_mutated_frames_keep_the_contract()
     {
-        var report = await ServerFuzzer.RunAsync(new ServerFuzzer.Options(Seed, MaxSteps: 50_000, Duration: TimeSpan.FromSeconds(50)));
+        var report = await ServerFuzzer.RunAsync(new ServerFuzzer.Options(Seed, MaxSteps: 120_000, Duration: TimeSpan.FromSeconds(50)));
         output.WriteLine(report.ToString());
         Assert.True(report.Clean, report.ToString());
     }

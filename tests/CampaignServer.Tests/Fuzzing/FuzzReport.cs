@@ -12,6 +12,8 @@ internal sealed class FuzzReport(int seed)
     public int Steps { get; set; }
     public int Reconnects { get; set; }
     public Dictionary<FrameKind, int> Kinds { get; } = new();
+    /// <summary>How calls were answered: "ok" or the error code.</summary>
+    public Dictionary<string, int> Answers { get; } = new();
     public IEnumerable<(FuzzFinding First, int Count)> Findings => _findings.Values;
     public bool Clean => _findings.Count == 0;
 
@@ -28,6 +30,7 @@ internal sealed class FuzzReport(int seed)
         {
             $"fuzz seed {seed}: {Steps} frames, {Reconnects} reconnects, {_findings.Count} distinct finding(s)",
             "  frames by kind: " + string.Join(", ", Kinds.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")),
+            "  calls answered: " + string.Join(", ", Answers.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")),
         };
         foreach (var (f, n) in _findings.Values.OrderBy(x => x.First.Step))
             lines.Add($"  step {f.Step} (x{n}) {f.Rule}: {f.Detail}\n      frame: {f.Frame}");

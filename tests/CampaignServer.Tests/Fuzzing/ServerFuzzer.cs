@@ -277,6 +277,8 @@ internal sealed class ServerFuzzer
             return;
         }
         var method = expected.Name!;
+        var answer = r.Error is null ? "ok" : r.Error.Code?.ToString() ?? "?";
+        _report.Answers[answer] = _report.Answers.GetValueOrDefault(answer) + 1;
         if (r.Error is { } error)
         {
             var allowed = MessageGrammar.AllowedErrors(method);
