@@ -13,6 +13,7 @@ internal sealed partial class CampaignCore
 {
     public const int MaxFailedLoginsPerMinute = 10;
     public const int MaxUsersPerConnectionPerMinute = 5;
+    public const int MaxTokensPerUser = 10;
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(90);
     private const string LoggedOutByServer = "You've been logged out by the server. Please log in again.";
 
@@ -44,6 +45,8 @@ internal sealed partial class CampaignCore
             token = NewToken();
             expires = (ctx.Now + TokenLifetime).ToUnixTimeMilliseconds();
             Store.InsertToken(HashToken(token), userId, expires);
+            // Every login on every device adds a token; older ones go so the table does not grow without end.
+            Store.DropOldTokens(userId, MaxTokensPerUser, ctx.NowMs);
         }
 
         var user = Store.GetUser(userId)!;

@@ -108,10 +108,10 @@ internal sealed partial class CampaignCore : IDisposable
         }
     }
 
-    /// <summary>Handles one received frame (UTF-8).</summary>
-    public void Handle(DdpSession s, ReadOnlySpan<byte> frame)
+    /// <summary>Handles one received message (UTF-8); a binary one is refused, DDP travels in text frames.</summary>
+    public void Handle(DdpSession s, ReadOnlySpan<byte> frame, bool text = true)
     {
-        var parsed = DdpMessage.Parse(frame);
+        var parsed = text ? DdpMessage.Parse(frame) : DdpParseResult.Failure(DdpMessageParser.BadRequest, JsonValue.Create("(binary frame)"));
         if (!parsed.Ok)
         {
             s.Send(new ErrorMessage(parsed.ErrorReason!, parsed.OffendingMessage));
@@ -150,22 +150,24 @@ internal sealed partial class CampaignCore : IDisposable
         }
     }
 
-    private static string Truncate(string text) => text.Length > 64 ? text[..64] : text;
+    // Never cuts a surrogate pair in two: half a pair cannot be written as JSON.
+    private static string Truncate(string text) => text.Length <= 64 ? text : text[..(char.IsHighSurrogate(text[63]) ? 63 : 64)];
 
     private void Connect(DdpSession s, ConnectMessage connect)
     {
-        if (!DdpProtocol.IsSupported(connect.Version))
-        {
-            s.Send(new FailedMessage(DdpProtocol.PreferredVersion));
-            s.CloseAfterSend();
-            return;
-        }
         lock (_gate)
         {
             s.UnansweredPings = 0;
+            // A session already open stays open, whatever version a second connect asks for.
             if (s.Connected)
             {
                 s.Send(new ErrorMessage("Already connected", connect.ToJson()));
+                return;
+            }
+            if (!DdpProtocol.IsSupported(connect.Version))
+            {
+                s.Send(new FailedMessage(DdpProtocol.PreferredVersion));
+                s.CloseAfterSend();
                 return;
             }
             s.Connected = true;

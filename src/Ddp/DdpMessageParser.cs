@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,21 +14,28 @@ public static class DdpMessageParser
     public const string BadRequest = "Bad request";
     public const string MalformedMethod = "Malformed method invocation";
 
+    /// <summary>Deepest nesting a frame may have; a reply that echoes a frame stays within it too.</summary>
+    public const int MaxDepth = 64;
+
+    private const int EchoedTextLength = 1024;
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions DocOptions = new() { MaxDepth = 64 };
+    // Duplicate member names are refused: which one wins would differ from reader to reader.
+    private static readonly JsonDocumentOptions DocOptions = new() { MaxDepth = MaxDepth, AllowDuplicateProperties = false };
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     public static DdpParseResult Parse(string text)
     {
-        JsonNode? node;
+        byte[] utf8;
         try
         {
-            node = JsonNode.Parse(text, NodeOptions, DocOptions);
+            utf8 = StrictUtf8.GetBytes(text);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (EncoderFallbackException)
         {
-            return DdpParseResult.Failure(ParseError, JsonValue.Create(text.Length > 1024 ? text[..1024] : text));
+            // A lone surrogate: no UTF-8 form, so no JSON text either.
+            return DdpParseResult.Failure(ParseError, JsonValue.Create(Echo(Encoding.UTF8.GetBytes(text))));
         }
-        return Parse(node);
+        return Parse(utf8);
     }
 
     /// <summary>Parses one frame given as UTF-8 (what a WebSocket delivers) without decoding it to text first.</summary>
@@ -36,16 +44,35 @@ public static class DdpMessageParser
         JsonNode? node;
         try
         {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = DocOptions.MaxDepth });
-            node = JsonNode.Parse(ref reader, NodeOptions);
-            if (reader.Read()) throw new JsonException("Trailing data after the message.");
+            node = JsonNode.Parse(utf8, NodeOptions, DocOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            var text = System.Text.Encoding.UTF8.GetString(utf8.Length > 1024 ? utf8[..1024] : utf8);
-            return DdpParseResult.Failure(ParseError, JsonValue.Create(text));
+            return DdpParseResult.Failure(ParseError, JsonValue.Create(Echo(utf8)));
         }
+        if (!WellFormedStrings(utf8)) return DdpParseResult.Failure(ParseError, JsonValue.Create(Echo(utf8)));
         return Parse(node);
+    }
+
+    /// <summary>The start of a refused frame as text that can be written back: bytes that are not UTF-8 become U+FFFD.</summary>
+    private static string Echo(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8.Length > EchoedTextLength ? utf8[..EchoedTextLength] : utf8);
+
+    // The JSON reader takes an escaped lone surrogate ("\ud800") or bytes that are not UTF-8 inside a
+    // string, and fails only when the string is read or written back; such a frame is not text.
+    private static bool WellFormedStrings(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IndexOf("\\u"u8) < 0 && Ascii.IsValid(utf8)) return true;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName) reader.GetString();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -79,6 +79,26 @@ public class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Only_the_newest_ten_login_tokens_of_a_user_are_kept()
+    {
+        await using var c = await Server.ConnectAsync();
+        var (id, _) = await c.CreateUserAsync();
+        var tokens = new List<string>();
+        for (var i = 0; i < CampaignCore.MaxTokensPerUser + 2; i++)
+        {
+            await c.LoginAsync(id);
+            tokens.Add(c.Token!);
+        }
+
+        Assert.Equal(CampaignCore.MaxTokensPerUser, Ledger.Scalar(Server.DatabasePath, $"SELECT COUNT(*) FROM tokens WHERE user_id = '{id}'"));
+        await using var other = await Server.ConnectAsync();
+        foreach (var dropped in tokens.Take(2))
+            Assert.Equal(403, (await other.CallErrorAsync("login", new JsonObject { ["resume"] = dropped })).Code);
+        foreach (var kept in new[] { tokens[2], tokens[^1] })
+            Assert.Equal(id, (string)(await other.CallOkAsync("login", new JsonObject { ["resume"] = kept }))!["id"]!);
+    }
+
+    [Fact]
     public async Task Logging_in_as_someone_else_removes_the_previous_users_data_first()
     {
         await using var c = await Server.ConnectAsync();

@@ -112,11 +112,21 @@ internal sealed class DdpSession
     private async Task ReadLoopAsync()
     {
         var token = _stop.Token;
-        while (!token.IsCancellationRequested && _socket.State == WebSocketState.Open)
+        // After our close (a "failed", say) reading goes on until the client's close arrives: a socket
+        // dropped with frames unread is reset, and the reset can take the "failed" with it.
+        while (!token.IsCancellationRequested && _socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
             // Wait for the next frame without holding a buffer: idle connections cost less.
             var peek = await _socket.ReceiveAsync(Memory<byte>.Empty, token);
             if (peek.MessageType == WebSocketMessageType.Close) return;
+            var text = peek.MessageType == WebSocketMessageType.Text;
+            if (peek.EndOfMessage)
+            {
+                // An empty message ends with the peek itself; reading on would join it to the next one.
+                Touch();
+                if (_socket.State == WebSocketState.Open) _core.Handle(this, [], text);
+                continue;
+            }
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             int total = 0;
             try
@@ -146,7 +156,7 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                _core.Handle(this, buffer.AsSpan(0, total));
+                if (_socket.State == WebSocketState.Open) _core.Handle(this, buffer.AsSpan(0, total), text);
             }
             finally
             {

@@ -156,5 +156,12 @@ internal sealed partial class CampaignStore
         return r.Read() ? (r.GetString(0), r.GetInt64(1)) : null;
     }
 
+    /// <summary>Drops the user's expired tokens and all but the newest <paramref name="keep"/> (rowids grow with each insert).</summary>
+    public void DropOldTokens(string userId, int keep, long now) =>
+        Run("""
+            DELETE FROM tokens WHERE user_id = $u AND (expires_at <= $now OR rowid NOT IN
+                (SELECT rowid FROM tokens WHERE user_id = $u ORDER BY rowid DESC LIMIT $keep))
+            """, ("$u", userId), ("$now", now), ("$keep", keep));
+
     public void DeleteToken(string hash) => Run("DELETE FROM tokens WHERE hash = $h", ("$h", hash));
 }

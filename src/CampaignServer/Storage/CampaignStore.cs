@@ -58,6 +58,7 @@ internal sealed partial class CampaignStore : IDisposable
         CREATE INDEX IF NOT EXISTS transactions_other ON transactions(other_user);
         CREATE TABLE IF NOT EXISTS codes(code TEXT PRIMARY KEY, grants TEXT NOT NULL, created_at INTEGER NOT NULL, used_by TEXT, used_at INTEGER);
         CREATE TABLE IF NOT EXISTS tokens(hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS tokens_user ON tokens(user_id);
         """;
 
     public StoreTransaction Begin()

@@ -137,6 +137,32 @@ internal sealed class TestDdpClient : IAsyncDisposable
         finally { _sendLock.Release(); }
     }
 
+    /// <summary>
+    /// Sends one message of raw bytes, split into WebSocket frames of the given sizes (the rest goes
+    /// in the last frame). False when the socket failed while sending.
+    /// </summary>
+    public async Task<bool> SendFramesAsync(ReadOnlyMemory<byte> bytes, WebSocketMessageType type, IReadOnlyList<int>? fragments = null)
+    {
+        await _sendLock.WaitAsync();
+        try
+        {
+            var at = 0;
+            foreach (var size in fragments ?? [])
+            {
+                var n = Math.Min(size, bytes.Length - at);
+                await _ws.SendAsync(bytes.Slice(at, n), type, false, CancellationToken.None);
+                at += n;
+            }
+            await _ws.SendAsync(bytes[at..], type, true, CancellationToken.None);
+            return true;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            return false;
+        }
+        finally { _sendLock.Release(); }
+    }
+
     /// <summary>The first message at or after position <paramref name="from"/> that matches.</summary>
     public async Task<DdpMessage> WaitForAsync(Func<DdpMessage, bool> match, int from = 0, TimeSpan? timeout = null)
     {
