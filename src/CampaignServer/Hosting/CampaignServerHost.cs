@@ -47,6 +47,7 @@ public static class CampaignServerHost
             var log = new CampaignLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CampaignServer"));
             var core = new CampaignCore(store, seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval);
             var stopping = app.Lifetime.ApplicationStopping;
+            var greeting = Greeting.Text(store.CampaignId);
 
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Run(async context =>
@@ -63,7 +64,7 @@ public static class CampaignServerHost
                 {
                     context.Response.StatusCode = 200;
                     context.Response.ContentType = "text/plain; charset=utf-8";
-                    await context.Response.WriteAsync("Mellowpop campaign server\n");
+                    await context.Response.WriteAsync(greeting);
                     return;
                 }
                 context.Response.StatusCode = 405;
@@ -82,7 +83,7 @@ public static class CampaignServerHost
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a).Port).First();
             log.Logger.LogInformation("Campaign server started on http://{Host}:{Port}", host, bound);
-            return new RunningCampaignServer(app, core, bound, host.ToString());
+            return new RunningCampaignServer(app, core, bound, host.ToString(), store.CampaignId);
         }
         catch
         {
