@@ -22,6 +22,8 @@ public class CampaignIdentityTests
             MinimumLogLevel = LogLevel.Warning,
         });
         Assert.Equal(id, again.CampaignId);
+        Assert.Equal(id, CampaignServerHost.ReadCampaignId(first.DatabasePath));
+        Assert.Null(CampaignServerHost.ReadCampaignId(Path.Combine(first.Folder, "missing.db")));
     }
 
     [Fact]

@@ -92,6 +92,9 @@ public static class CampaignServerHost
         }
     }
 
+    /// <summary>The campaign id stored in a database file, or null when it has none or cannot be read.</summary>
+    public static string? ReadCampaignId(string databasePath) => CampaignStore.ReadCampaignId(databasePath);
+
     /// <summary>Applies the given seed file, or the shipped one to a database that was never seeded, and returns the stored seed.</summary>
     internal static CampaignSeed PrepareSeed(CampaignStore store, string? campaignDataPath)
     {

@@ -24,6 +24,29 @@ internal sealed partial class CampaignStore : IDisposable
     /// <summary>Random id made when the database is created; tells one campaign from another.</summary>
     public string CampaignId { get; private set; } = "";
 
+    /// <summary>The campaign id of a database file, read without writing; null when there is none (yet).</summary>
+    public static string? ReadCampaignId(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = System.IO.Path.GetFullPath(path), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+            }.ToString());
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout=2000";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT value FROM meta WHERE key = 'campaign_id'";
+            return cmd.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
     private string EnsureCampaignId()
     {
         Run("INSERT OR IGNORE INTO meta(key, value) VALUES('campaign_id', $id)", ("$id", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))));

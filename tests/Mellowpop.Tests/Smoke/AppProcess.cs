@@ -10,9 +10,9 @@ internal static class AppProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
     }
 
-    static string AppDll => Path.Combine(AppContext.BaseDirectory, "Mellowpop.dll");
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Mellowpop.dll");
 
-    static string DotnetHost =>
+    public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     /// <summary>The xvfb-run program on the PATH, or null.</summary>
