@@ -11,7 +11,8 @@ public static class CampaignProbe
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);
 
     // The probe must reach the port itself, never a proxy configured for the user.
-    static readonly HttpClient http = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { Timeout = Timeout };
+    // A fresh connection each time: a kept-alive one can still reach a host that is shutting down.
+    static readonly HttpClient http = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { Timeout = Timeout, DefaultRequestHeaders = { ConnectionClose = true } };
 
     /// <summary>The campaign id of the server on the port, or null when none answers or something else does.</summary>
     public static async Task<string?> CampaignIdAtAsync(int port, CancellationToken ct = default)

@@ -19,6 +19,8 @@ public static class EmbeddedCampaignLink
     static Action<string>? moved;
     static DdpClient? watched;
     static volatile bool stopped;
+    static volatile bool connected;
+    static readonly TimeSpan VerifyInterval = TimeSpan.FromMilliseconds(250);
     static int seeking;
 
     /// <summary>The URL of the host in use; until one is found, one nothing unverified is connected to.</summary>
@@ -39,7 +41,7 @@ public static class EmbeddedCampaignLink
         {
             var found = await embedded.FindOrHostAsync(Patience).ConfigureAwait(false);
             if (found != null) CurrentUrl = found;
-            else Seek();
+            Seek(found);
             return CurrentUrl;
         });
     }
@@ -48,39 +50,62 @@ public static class EmbeddedCampaignLink
     public static void Watch(DdpClient client)
     {
         if (watched == client) return;
-        if (watched != null) watched.DidDisconnect -= OnDisconnect;
+        if (watched != null)
+        {
+            watched.DidDisconnect -= OnDisconnect;
+            watched.DidConnect -= OnConnect;
+        }
         watched = client;
         client.DidDisconnect += OnDisconnect;
+        client.DidConnect += OnConnect;
     }
+
+    static void OnConnect() => connected = true;
 
     static void OnDisconnect(string reason)
     {
+        connected = false;
         // The own server stays up while this process runs; the client reconnects to it by itself.
         if (stopped || Application.quitRequested || campaign is not { Running: null }) return;
         Log.Debug($"Lost the campaign server ({reason}); looking for its host");
         Seek();
     }
 
-    static void Seek()
+    // Runs until the client is connected to a verified host; <paramref name="current"/> is one
+    // already handed to the client.
+    static void Seek(string? current = null)
     {
         if (campaign is not { } embedded || Interlocked.Exchange(ref seeking, 1) == 1) return;
         _ = Task.Run(async () =>
         {
             try
             {
+                var url = current;
                 while (!stopped && !embedded.Abandoned)
                 {
-                    if (await embedded.FindOrHostAsync(Patience).ConfigureAwait(false) is not { } url) continue;
-                    MainThread.Post(() => MoveTo(url));
-                    return;
+                    if (url == null)
+                    {
+                        if (await embedded.FindOrHostAsync(Patience).ConfigureAwait(false) is not { } found) continue;
+                        url = found;
+                        MainThread.Post(() => MoveTo(found));
+                    }
+                    // The host found may be on its way out: look again unless the client gets there.
+                    while (!stopped && !connected && await embedded.IsOurServerAsync(new Uri(url), default).ConfigureAwait(false))
+                        await Task.Delay(VerifyInterval).ConfigureAwait(false);
+                    if (connected)
+                    {
+                        // A drop in between found the search still running: look again for it.
+                        Volatile.Write(ref seeking, 0);
+                        if (!connected && !stopped) Seek();
+                        return;
+                    }
+                    url = null;
                 }
+                Volatile.Write(ref seeking, 0);
             }
             catch (Exception e)
             {
                 Log.Error("Looking for the campaign host failed: " + e.Message);
-            }
-            finally
-            {
                 Volatile.Write(ref seeking, 0);
             }
         });
@@ -101,7 +126,11 @@ public static class EmbeddedCampaignLink
     {
         stopped = true;
         Application.quitting -= Stop;
-        if (watched != null) watched.DidDisconnect -= OnDisconnect;
+        if (watched != null)
+        {
+            watched.DidDisconnect -= OnDisconnect;
+            watched.DidConnect -= OnConnect;
+        }
         watched = null;
         campaign?.Dispose();
         campaign = null;
