@@ -23,10 +23,10 @@ public sealed class EmbeddedCampaignProcessTests : IDisposable
         try { Directory.Delete(home, true); } catch (IOException) { }
     }
 
-    AppInstance Start(string name)
+    AppInstance Start(string name, bool window = false)
     {
         var a = AppInstance.Start(name, Path.Combine(home, "phones", name), [],
-            new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = home }, window);
         started.Add(a);
         return a;
     }
@@ -110,5 +110,38 @@ public sealed class EmbeddedCampaignProcessTests : IDisposable
         Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(CampaignFolder));
         Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(a.DataDir, "log.txt")));
         Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(a.DataDir, "prefs.json")));
+    }
+
+    [Fact]
+    public async Task Another_campaigns_server_on_the_port_server_json_names_is_never_logged_in_to()
+    {
+        await using var other = await LoopbackCampaignServer.StartAsync();
+        var first = Start("a");
+        first.WaitFor(LoggedIn);
+        var user = StoredUser(first);
+        first.Terminate();
+        // The port the file names now belongs to another campaign, which claims it as its own.
+        var file = Path.Combine(CampaignFolder, ServerInfoFile.FileName);
+        ServerInfoFile.Write(file, new ServerInfo(other.Port, 1, other.CampaignId));
+
+        var again = Start("a");
+        again.WaitFor(LoggedIn);
+        Assert.Equal(1, again.Count(Hosting));
+        Assert.Equal(0, again.Count("Try create"));
+        Assert.Equal(user, StoredUser(again));
+        Assert.Equal(0, other.ConnectionCount);
+        Assert.NotEqual(other.Port, ServerInfoFile.Read(file)!.port);
+    }
+
+    [WindowFact]
+    public void A_window_instance_hosts_the_campaign_that_a_headless_one_then_uses()
+    {
+        var window = Start("a", window: true);
+        window.WaitFor(Hosting, "hosting line");
+        window.WaitFor(LoggedIn);
+        var headless = Start("b");
+        headless.WaitFor(LoggedIn);
+        Assert.Equal(1, headless.Count(Using));
+        Assert.NotEqual(StoredUser(window), StoredUser(headless));
     }
 }

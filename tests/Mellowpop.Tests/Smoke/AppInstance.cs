@@ -26,18 +26,20 @@ internal sealed class AppInstance : IDisposable
     }
 
     /// <param name="environment">Extra variables (XDG_DATA_HOME for the campaign's location).</param>
-    public static AppInstance Start(string name, string dataDir, IEnumerable<string> extraArgs, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="window">Opens the real window under xvfb-run instead of running headless.</param>
+    public static AppInstance Start(string name, string dataDir, IEnumerable<string> extraArgs, IReadOnlyDictionary<string, string>? environment = null, bool window = false)
     {
-        var psi = new ProcessStartInfo
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (window)
         {
-            FileName = AppProcess.DotnetHost,
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+            psi.FileName = AppProcess.FindXvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", AppProcess.DotnetHost }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = AppProcess.DotnetHost;
         psi.ArgumentList.Add(AppProcess.AppDll);
         // Runs until the test ends it.
-        foreach (var a in new[] { "--headless", "--data-dir", dataDir }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        if (!window) psi.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--data-dir", dataDir }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var instance = new AppInstance(name, dataDir, p);
@@ -98,7 +100,7 @@ internal sealed class AppInstance : IDisposable
     /// <summary>SIGKILL: no chance to clean up, as when the process crashes.</summary>
     public void Kill()
     {
-        process.Kill();
+        process.Kill(entireProcessTree: true);
         process.WaitForExit();
     }
 
