@@ -38,6 +38,7 @@ public static class AppStartup
         }), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
+    // The application root that follows the embedded campaign's host when it moves; one per process.
     static App? embeddedApp;
 
     // The DDP connection opens while the intro plays; the login then finds it ready.
