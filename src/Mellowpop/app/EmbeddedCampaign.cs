@@ -66,7 +66,15 @@ public sealed class EmbeddedCampaign : IDisposable
     public async Task<string?> FindOrHostAsync(TimeSpan patience, CancellationToken ct = default)
     {
         var deadline = DateTime.UtcNow + patience;
-        PrepareFolder();
+        try
+        {
+            PrepareFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot use the campaign folder {Folder}: {e.Message}");
+            return null;
+        }
         while (!Abandoned)
         {
             if (running is { } own) return own.WebSocketUrl;

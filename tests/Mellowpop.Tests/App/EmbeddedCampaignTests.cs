@@ -172,6 +172,17 @@ public sealed class EmbeddedCampaignTests : EngineTest
     }
 
     [Fact]
+    public async Task A_campaign_folder_that_cannot_be_made_is_reported_not_thrown()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "a file where the folder should be");
+        var campaign = Instance();
+        Assert.Null(await campaign.FindOrHostAsync(Short));
+        Assert.Null(campaign.Running);
+        Assert.Contains(errors, e => e.Contains("Cannot use the campaign folder"));
+    }
+
+    [Fact]
     public void The_hosting_lock_has_one_holder_at_a_time()
     {
         Directory.CreateDirectory(folder);
