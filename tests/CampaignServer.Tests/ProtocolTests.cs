@@ -131,6 +131,7 @@ public class ProtocolTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         using var http = new HttpClient();
         var response = await http.GetAsync(Server.Server.Url + path);
         Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(Greeting.Text(Server.Server.CampaignId), await response.Content.ReadAsStringAsync());
     }
 
     [Theory]

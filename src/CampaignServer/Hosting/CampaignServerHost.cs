@@ -47,6 +47,7 @@ public static class CampaignServerHost
             var log = new CampaignLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CampaignServer"));
             var core = new CampaignCore(store, seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval);
             var stopping = app.Lifetime.ApplicationStopping;
+            var greeting = Greeting.Text(store.CampaignId);
 
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Run(async context =>
@@ -63,7 +64,7 @@ public static class CampaignServerHost
                 {
                     context.Response.StatusCode = 200;
                     context.Response.ContentType = "text/plain; charset=utf-8";
-                    await context.Response.WriteAsync("Mellowpop campaign server\n");
+                    await context.Response.WriteAsync(greeting);
                     return;
                 }
                 context.Response.StatusCode = 405;
@@ -82,7 +83,7 @@ public static class CampaignServerHost
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a).Port).First();
             log.Logger.LogInformation("Campaign server started on http://{Host}:{Port}", host, bound);
-            return new RunningCampaignServer(app, core, bound, host.ToString());
+            return new RunningCampaignServer(app, core, bound, host.ToString(), store.CampaignId);
         }
         catch
         {
@@ -90,6 +91,9 @@ public static class CampaignServerHost
             throw;
         }
     }
+
+    /// <summary>The campaign id stored in a database file, or null when it has none or cannot be read.</summary>
+    public static string? ReadCampaignId(string databasePath) => CampaignStore.ReadCampaignId(databasePath);
 
     /// <summary>Applies the given seed file, or the shipped one to a database that was never seeded, and returns the stored seed.</summary>
     internal static CampaignSeed PrepareSeed(CampaignStore store, string? campaignDataPath)

@@ -8,8 +8,9 @@ public sealed class RunningCampaignServer : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal RunningCampaignServer(WebApplication app, CampaignCore core, int port, string host)
+    internal RunningCampaignServer(WebApplication app, CampaignCore core, int port, string host, string campaignId)
     {
+        CampaignId = campaignId;
         _app = app;
         Core = core;
         Port = port;
@@ -17,6 +18,9 @@ public sealed class RunningCampaignServer : IAsyncDisposable, IDisposable
     }
 
     internal CampaignCore Core { get; }
+
+    /// <summary>The database's campaign id, which the HTTP greeting carries.</summary>
+    public string CampaignId { get; }
 
     /// <summary>The bound port.</summary>
     public int Port { get; }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mellowpop.CampaignServer.Domain;
@@ -20,6 +21,38 @@ internal sealed partial class CampaignStore : IDisposable
 
     public string Path { get; private init; } = "";
 
+    /// <summary>Random id made when the database is created; tells one campaign from another.</summary>
+    public string CampaignId { get; private set; } = "";
+
+    /// <summary>The campaign id of a database file, read without writing; null when there is none (yet).</summary>
+    public static string? ReadCampaignId(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = System.IO.Path.GetFullPath(path), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+            }.ToString());
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout=2000";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT value FROM meta WHERE key = 'campaign_id'";
+            return cmd.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private string EnsureCampaignId()
+    {
+        Run("INSERT OR IGNORE INTO meta(key, value) VALUES('campaign_id', $id)", ("$id", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))));
+        return (string)Scalar("SELECT value FROM meta WHERE key = 'campaign_id'")!;
+    }
+
     /// <param name="flushEveryCommit">
     /// Flush the log to disk at every commit (SQLite synchronous=FULL): a power cut then loses nothing
     /// either, at the price of one disk flush per method call. Without it a commit survives a killed
@@ -29,7 +62,7 @@ internal sealed partial class CampaignStore : IDisposable
     public static CampaignStore Open(string path, bool flushEveryCommit = false)
     {
         var full = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        OwnerOnly.Prepare(full);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
@@ -39,6 +72,7 @@ internal sealed partial class CampaignStore : IDisposable
         store.Exec("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
         store.Exec(flushEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         store.Exec(Schema);
+        store.CampaignId = store.EnsureCampaignId();
         // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
         store.Exec("PRAGMA wal_autocheckpoint=0;");
         store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
@@ -46,6 +80,7 @@ internal sealed partial class CampaignStore : IDisposable
     }
 
     private const string Schema = """
+        CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS buildings(id TEXT PRIMARY KEY, idx INTEGER NOT NULL UNIQUE, name TEXT NOT NULL, free INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS configs(id TEXT PRIMARY KEY, doc TEXT NOT NULL);

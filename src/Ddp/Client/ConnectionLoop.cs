@@ -136,6 +136,11 @@ internal sealed class ConnectionLoop
         Task? writer = null, heartbeat = null;
         try
         {
+            if (!await PassesConnectCheckAsync(cts.Token).ConfigureAwait(false))
+            {
+                Log(DdpLogLevel.Debug, $"DDP: not connecting to {_uri}: refused by the connect check");
+                return new Outcome(false, null);
+            }
             _options.ConfigureSocket?.Invoke(ws.Options);
             using (var connectCts = new CancellationTokenSource(_options.ConnectTimeout, _options.TimeProvider))
             using (var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, connectCts.Token))
@@ -237,6 +242,20 @@ internal sealed class ConnectionLoop
         if (established) Post(new InboxItem(InboxKind.Disconnected, session, text: session.CloseReason));
         else if (!_stop.IsCancellationRequested) Log(DdpLogLevel.Debug, $"DDP: could not connect to {_uri}: {session.CloseReason}");
         return new Outcome(established, retryVersion);
+    }
+
+    private async Task<bool> PassesConnectCheckAsync(CancellationToken ct)
+    {
+        if (_options.ConnectCheck is not { } check) return true;
+        try
+        {
+            return await check(_uri, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !_stop.IsCancellationRequested)
+        {
+            Log(DdpLogLevel.Error, $"DDP: the connect check failed: {e.Message}");
+            return false;
+        }
     }
 
     private static async Task Quietly(Task? task)

@@ -45,6 +45,12 @@ public sealed class DdpClientOptions
     /// <summary>Keeps the last login's user id and token across runs; none keeps them in memory only.</summary>
     public IDdpLoginStore? LoginStore { get; init; }
 
+    /// <summary>
+    /// Asked before every connection attempt, reconnects included; false (or a failure) counts as a
+    /// failed attempt, retried after the usual delay. Runs on the socket task, not the main thread.
+    /// </summary>
+    public Func<Uri, CancellationToken, Task<bool>>? ConnectCheck { get; init; }
+
     /// <summary>Extra WebSocket settings (headers, proxy, certificates).</summary>
     public Action<ClientWebSocketOptions>? ConfigureSocket { get; init; }
 }

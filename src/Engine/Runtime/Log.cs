@@ -26,15 +26,15 @@ public static class Log
     {
         CloseFile();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        // The log follows a player's session: owner-only, like the storage file.
+        // The log names the server and parts of user names: owner-only, like the stored preferences.
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         if (!OperatingSystem.IsWindows())
         {
-            try { File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = ownerOnly;
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
         }
+        file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
     }
 
     /// <summary>A line for the log file only (a run header, say), not for the console or the sinks.</summary>

@@ -6,7 +6,7 @@ namespace Mellowpop;
 
 /// <summary>
 /// Puts the application root into the running app: picks the server from the command line
-/// (--offline: none; --server: that URL; neither: the embedded server) and creates <see cref="App"/>.
+/// (--offline: none; --server: that URL; neither: the desktop user's embedded campaign) and creates <see cref="App"/>.
 /// </summary>
 public static class AppStartup
 {
@@ -23,12 +23,23 @@ public static class AppStartup
             PreConnect(options.Server.OriginalString);
             return;
         }
-        var dataFolder = Application.persistentDataPath;
-        var resolving = Task.Run(() => EmbeddedServer.ResolveAsync(dataFolder));
+        var campaign = new EmbeddedCampaign(options.ServerDb ?? EmbeddedCampaign.DefaultDatabasePath());
+        var resolving = EmbeddedCampaignLink.Start(campaign, url =>
+        {
+            if (embeddedApp != null && !embeddedApp.IsDestroyed) embeddedApp.connectionUrl = url;
+        });
         server = resolving;
-        resolving.ContinueWith(t => PreConnect(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
-        Application.quitting += EmbeddedServer.Stop;
+        resolving.ContinueWith(_ => MainThread.Post(() =>
+        {
+            if (Application.quitRequested) return;
+            var client = ConnectionManager.core.client;
+            EmbeddedCampaignLink.Watch(client);
+            client.Connect(EmbeddedCampaignLink.CurrentUrl);
+        }), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
+
+    // The application root that follows the embedded campaign's host when it moves; one per process.
+    static App? embeddedApp;
 
     // The DDP connection opens while the intro plays; the login then finds it ready.
     static void PreConnect(string url) => MainThread.Post(() =>
@@ -71,12 +82,15 @@ public static class AppStartup
         app.workOffline = options.Offline;
         if (options.Server != null) app.connectionUrl = options.Server.OriginalString;
         else if (pending != null)
+        {
+            embeddedApp = app;
             App.serverReady = () =>
             {
                 if (!pending.IsCompleted) return false;
-                app.connectionUrl = pending.Result;
+                app.connectionUrl = EmbeddedCampaignLink.CurrentUrl;
                 return true;
             };
+        }
         _ = ConnectionManager.core;
         app.loginFinishedEvent += ReportStartupTime;
         obj.SetActive(true);

@@ -9,8 +9,9 @@ public static class CommandLine
     public const string Usage = """
         Usage: Mellowpop [options]
           --server URL       connect to that DDP WebSocket URL (ws:// or wss://) instead of embedding a server
+          --server-db PATH   the embedded campaign's database (default: in the user's data home)
           --offline          work offline (no server calls)
-          --data-dir DIR     where local storage, logs and files live
+          --data-dir DIR     where this instance's local storage, logs and files live
           --link URL         launch link
           --headless         no window (headless host, paced at the target frame rate)
           --frames N         exit after N frames
@@ -60,13 +61,15 @@ public static class CommandLine
         }
         if (options.Offline && options.Server != null)
             return Fail(out error, "Options --offline and --server contradict each other; give one of them.");
+        if (options.ServerDb != null && (options.Offline || options.Server != null))
+            return Fail(out error, $"Option --server-db is for the embedded campaign; it cannot go with {(options.Offline ? "--offline" : "--server")}.");
         return true;
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--offline" or "--help" or "-h"
-        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script";
+        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db";
 
-    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script";
+    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db";
 
     static bool Apply(ref LaunchOptions o, string name, string value, out string error)
     {
@@ -85,6 +88,11 @@ public static class CommandLine
             case "--data-dir":
                 if (!ValidPath(value)) return Fail(out error, $"--data-dir: '{value}' is not a usable folder path.");
                 o = o with { DataDir = value };
+                return true;
+            case "--server-db":
+                if (!ValidPath(value) || value.EndsWith('/') || value.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(value))
+                    return Fail(out error, $"--server-db: '{value}' is not a usable database file path.");
+                o = o with { ServerDb = value };
                 return true;
             case "--server":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss") || string.IsNullOrEmpty(uri.Host))

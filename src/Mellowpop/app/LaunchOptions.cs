@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public bool Offline { get; init; }
     /// <summary>DDP WebSocket address to connect to instead of embedding the campaign server.</summary>
     public Uri? Server { get; init; }
+    /// <summary>The embedded campaign's database instead of the one in the user's data home.</summary>
+    public string? ServerDb { get; init; }
     public string? Link { get; init; }
     public bool ShowHelp { get; init; }
     public string? ScriptPath { get; init; }

@@ -55,6 +55,7 @@ public static class Program
             return 1;
         }
         using var instance = InstanceLink.Listen(dataDir);
+        using var signals = QuitSignals.Register();
         if (options.Link != null) Application.absoluteURL = options.Link;
         // A loopback-only network reaches the embedded server, but not a server elsewhere.
         if (options.Server != null && !options.Server.IsLoopback) DesktopReachability.LoopbackCounts = false;

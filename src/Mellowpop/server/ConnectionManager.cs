@@ -34,12 +34,17 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
     static ConnectionManager() => EngineLoop.Resetting += () =>
     {
         ClientOptions = DefaultOptions;
+        ConnectCheck = null;
         liveClient?.Dispose();
         liveClient = null;
     };
 
+    /// <summary>Asked before every DDP connection attempt (the embedded campaign checks its server's campaign id).</summary>
+    public static Func<Uri, CancellationToken, Task<bool>>? ConnectCheck { get; set; }
+
     static DdpClientOptions DefaultOptions() => new()
     {
+        ConnectCheck = ConnectCheck,
         Logger = (level, line) =>
         {
             if (level == DdpLogLevel.Error) Log.Error(line);

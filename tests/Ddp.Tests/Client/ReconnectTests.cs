@@ -137,4 +137,40 @@ public class ReconnectTests
         Assert.Same(call, Assert.Single(errors).Call);
         await h.PumpUntil(() => h.Client.Connected, "the reconnect");
     }
+
+    [Fact]
+    public async Task A_refused_connect_check_keeps_the_client_off_the_server_including_its_own_reconnects()
+    {
+        await using var server = await TestCampaignServer.StartAsync();
+        var allowed = true;
+        var asked = 0;
+        using var h = new ClientHarness(tweak: o => new DdpClientOptions
+        {
+            InitialReconnectDelay = o.InitialReconnectDelay,
+            MaxReconnectDelay = o.MaxReconnectDelay,
+            ReconnectJitter = 0,
+            Logger = o.Logger,
+            ConnectCheck = (uri, _) =>
+            {
+                var n = Interlocked.Increment(ref asked);
+                if (Volatile.Read(ref allowed)) return Task.FromResult(true);
+                // A failing check counts as a refusal, like a false one.
+                return n % 2 == 0 ? Task.FromResult(false) : throw new InvalidOperationException("no");
+            },
+        });
+        await h.ConnectAsync(server.WebSocketUrl);
+        Volatile.Write(ref allowed, false);
+
+        await server.StopAsync();
+        await server.StartAgainAsync();
+        var before = Volatile.Read(ref asked);
+        await h.PumpUntil(() => Volatile.Read(ref asked) >= before + 3, "refused attempts");
+        Assert.False(h.Client.Connected);
+        Assert.Equal(0, server.ConnectionCount);
+        Assert.Contains(h.Errors, e => e.Contains("connect check failed: no"));
+
+        Volatile.Write(ref allowed, true);
+        h.Client.Connect(server.WebSocketUrl);
+        await h.PumpUntil(() => h.Client.Connected, "the connection once the check passes");
+    }
 }

@@ -41,15 +41,19 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_server_option_the_app_uses_or_hosts_the_campaign_server_on_port_4000()
+    public void Without_a_server_option_the_app_hosts_the_embedded_campaign_and_a_later_run_keeps_its_user()
     {
-        var first = RunUntilLoggedIn();
-        var second = RunUntilLoggedIn();
+        var db = Path.Combine(dir, "campaign", "campaign.db");
+        var first = RunUntilLoggedIn("--server-db", db);
+        var second = RunUntilLoggedIn("--server-db", db);
 
-        Assert.Contains(EmbeddedServer.Host + ":" + EmbeddedServer.DefaultPort, first.Output);
+        Assert.Contains("Hosting the campaign on " + EmbeddedCampaign.Host + ":", first.Output);
+        Assert.Contains("database " + db, first.Output);
         Assert.Equal(1, Occurrences(first.Output, "Try create"));
         Assert.Equal(1, Occurrences(first.Output, "Logged in with id"));
         Assert.Equal(0, Occurrences(second.Output, "Try create"));
         Assert.Equal(1, Occurrences(second.Output, "Logged in with id"));
+        Assert.False(File.Exists(Path.Combine(dir, "data", "campaign.db")));
+        Assert.False(File.Exists(Path.Combine(dir, "campaign", ServerInfoFile.FileName)), "the leaving host removes server.json");
     }
 }

@@ -103,4 +103,19 @@ public sealed class CommandLineTests
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Contains(expected, error);
     }
+
+    [Fact]
+    public void ServerDbNamesTheEmbeddedCampaignsDatabase() =>
+        Assert.Equal("/tmp/c/campaign.db", Parse("--server-db", "/tmp/c/campaign.db").ServerDb);
+
+    [Theory]
+    [InlineData(new[] { "--server-db", "/tmp/c.db", "--server", "ws://127.0.0.1:4000/websocket" }, "cannot go with --server")]
+    [InlineData(new[] { "--offline", "--server-db", "/tmp/c.db" }, "cannot go with --offline")]
+    [InlineData(new[] { "--server-db", "/tmp/" }, "not a usable database file")]
+    [InlineData(new[] { "--server-db", "a\0b" }, "not a usable database file")]
+    public void ServerDbIsRefusedWhereItCannotApply(string[] args, string message)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(message, error);
+    }
 }

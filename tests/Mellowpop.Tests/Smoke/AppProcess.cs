@@ -10,9 +10,12 @@ internal static class AppProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
     }
 
-    static string AppDll => Path.Combine(AppContext.BaseDirectory, "Mellowpop.dll");
+    /// <summary>The data home the app's processes get unless a test names its own.</summary>
+    public static readonly string TestDataHome = Directory.CreateTempSubdirectory("mellowpop-xdg-").FullName;
 
-    static string DotnetHost =>
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Mellowpop.dll");
+
+    public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     /// <summary>The xvfb-run program on the PATH, or null.</summary>
@@ -32,6 +35,8 @@ internal static class AppProcess
         IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Never the real user's campaign: without a location of the test's own, one per test run.
+        psi.Environment["XDG_DATA_HOME"] = TestDataHome;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);

@@ -36,11 +36,10 @@ public sealed class ScriptSmokeTests : IDisposable
             log not reached
             """);
 
-        var run = AppProcess.Run(["--headless", "--data-dir", data, "--script", script], underVirtualScreen: false, TimeSpan.FromMinutes(1));
+        var run = AppProcess.Run(["--headless", "--data-dir", data, "--server-db", Path.Combine(dir, "campaign", "campaign.db"), "--script", script],
+            underVirtualScreen: false, TimeSpan.FromMinutes(1));
 
         Assert.True(run.ExitCode == 3, run.ToString());
-        // Hosted by this run, or by another instance that holds the port already.
-        Assert.Contains(EmbeddedServer.Host + ":" + EmbeddedServer.DefaultPort, run.Output);
         int login = LineOf(run.Output, "Logged in with id"), reached = LineOf(run.Output, "script reached the hidden pop-up");
         Assert.True(login >= 0 && reached > login, run.ToString());
         Assert.DoesNotContain("not reached", run.Output);

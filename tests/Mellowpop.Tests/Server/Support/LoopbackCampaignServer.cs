@@ -17,6 +17,8 @@ internal sealed class LoopbackCampaignServer : IAsyncDisposable
     public int Port { get; private set; }
     public string DatabasePath => Path.Combine(Folder, "campaign.db");
     public string WebSocketUrl => $"ws://127.0.0.1:{Port}/websocket";
+    public string CampaignId => server?.CampaignId ?? "";
+    public int ConnectionCount => server?.ConnectionCount ?? 0;
 
     public static async Task<LoopbackCampaignServer> StartAsync()
     {

@@ -22,6 +22,18 @@ internal sealed class PeerClient : IDisposable
         return peer;
     }
 
+    /// <summary>Logs in as an existing user (an app instance's stored one).</summary>
+    public static async Task<PeerClient> LoginAsync(string url, string userId)
+    {
+        var peer = new PeerClient { userId = userId };
+        peer.client.Connect(url);
+        await peer.PumpUntil(() => peer.client.Connected && !peer.client.IsResyncing);
+        var login = peer.client.LoginWith(new Usertest { appUser = userId }).ExecuteAsync();
+        await peer.PumpUntil(() => login.IsDone);
+        Assert.True(login.Error == null, $"login as the stored user: {login.Error}");
+        return peer;
+    }
+
     public async Task<T?> CallAsync<T>(string method, params object?[] args)
     {
         var call = client.Call<T>(method, args).ExecuteAsync();
