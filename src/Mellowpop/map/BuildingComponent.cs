@@ -57,8 +57,8 @@ public sealed class BuildingComponent : Component
     public static Vector3 RotateDirection(Vector3 direction, float angle)
     {
         var turned = Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad));
-        // Rounding noise of the turn must not push 2.0000002 up to 3.
-        return new Vector3(MathF.Ceiling(MathF.Round(MathF.Abs(turned.X), 4)), turned.Y, MathF.Ceiling(MathF.Round(MathF.Abs(turned.Z), 4)));
+        // A turn about the vertical leaves y as it is; rounding noise must not push 2.0000002 up to 3.
+        return new Vector3(MathF.Ceiling(MathF.Round(MathF.Abs(turned.X), 4)), direction.Y, MathF.Ceiling(MathF.Round(MathF.Abs(turned.Z), 4)));
     }
 }
 

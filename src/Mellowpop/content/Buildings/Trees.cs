@@ -41,9 +41,10 @@ public static class Trees
         {
             var c = part.Center();
             float h = m.height;
-            k.Ball(c + new Vector3(-0.12f, h * 0.36f, 0.05f), new Vector3(0.27f, h * 0.42f, 0.27f), m.roofColor, 8, 6);
-            k.Ball(c + new Vector3(0.16f, h * 0.3f, 0.1f), new Vector3(0.22f, h * 0.36f, 0.22f), m.body, 8, 6);
-            k.Ball(c + new Vector3(0.04f, h * 0.26f, -0.18f), new Vector3(0.2f, h * 0.32f, 0.2f), m.accent, 7, 5);
+            // Each ball rests on the ground rather than sinking into it.
+            k.Ball(c + new Vector3(-0.12f, h * 0.42f, 0.05f), new Vector3(0.27f, h * 0.42f, 0.27f), m.roofColor, 8, 6);
+            k.Ball(c + new Vector3(0.16f, h * 0.36f, 0.1f), new Vector3(0.22f, h * 0.36f, 0.22f), m.body, 8, 6);
+            k.Ball(c + new Vector3(0.04f, h * 0.32f, -0.18f), new Vector3(0.2f, h * 0.32f, 0.2f), m.accent, 7, 5);
         }
     }
 
