@@ -87,5 +87,10 @@ public static class IconSheet
         host.StepFrames(3);
         ScreenCapture.CaptureScreenshot(path);
         host.StepFrames(2);
+        // A close look at the first row, where shadows and seams show.
+        camObj.transform.position = new Vector3(7, 0, 1) - camObj.transform.forward * 11;
+        host.StepFrames(2);
+        ScreenCapture.CaptureScreenshot(Path.ChangeExtension(path, null) + "-close.png");
+        host.StepFrames(2);
     }
 }

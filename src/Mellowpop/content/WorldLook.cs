@@ -17,7 +17,7 @@ public static class WorldLook
     public static readonly Color SkyAmbient = Color.FromHex("#6E7592");
     public static readonly Color GroundAmbient = Color.FromHex("#5A4D44");
     /// <summary>Opacity of a ground shadow at its darkest.</summary>
-    public const float ShadowStrength = 0.34f;
+    public const float ShadowStrength = 0.42f;
 
     /// <summary>Sets the ambient light and adds the sun to the scene being built.</summary>
     public static Light Apply(Transform? parent = null)

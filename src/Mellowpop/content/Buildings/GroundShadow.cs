@@ -11,8 +11,8 @@ namespace Mellowpop.Content.Buildings;
 public sealed class GroundShadow : Component
 {
     public const int Resolution = 64;
-    /// <summary>Height over the ground: enough for the depth buffer to tell the two apart at map distances.</summary>
-    public const float Lift = 0.012f;
+    /// <summary>Height over the ground: enough for a 16-bit depth buffer (as under Xvfb) to tell the two apart at map distances.</summary>
+    public const float Lift = 0.05f;
 
     static readonly Dictionary<(Mesh, int), Texture2D> pictures = new();
     static Mesh? quad;
