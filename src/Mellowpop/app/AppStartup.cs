@@ -68,6 +68,7 @@ public static class AppStartup
     static void OnMainScene(MainScene.Parts parts)
     {
         var app = CreateApp(attachOptions ?? new LaunchOptions());
+        BuildingCatalogue.Attach(app);
         StartupWiring.Wire(app, parts.startup);
     }
 

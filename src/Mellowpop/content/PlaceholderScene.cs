@@ -20,8 +20,6 @@ public static class PlaceholderScene
     {
         RenderSettings.skyTopColor = Color.FromHex("#6FA8DC");
         RenderSettings.skyHorizonColor = Color.FromHex("#F3E6D3");
-        RenderSettings.ambientSkyColor = Color.FromHex("#6B7185");
-        RenderSettings.ambientGroundColor = Color.FromHex("#4D4540");
 
         var camObj = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
@@ -33,11 +31,7 @@ public static class PlaceholderScene
         camObj.transform.rotation = MathUtil.FromEuler(35f, 45f, 0f);
         camObj.transform.position = -camObj.transform.forward * 60f;
 
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.color = Color.FromHex("#FFF1DC");
-        light.intensity = 0.7f;
-        sun.transform.rotation = MathUtil.FromEuler(53f, 27f, 0f);
+        WorldLook.Apply();
 
         var ground = Primitives.Create(PrimitiveType.Cube, Lit("#E8B98A"), "Ground");
         ground.transform.localScale = new Vector3(14f, 0.6f, 14f);
