@@ -75,10 +75,19 @@ public class QRGenerator
         if (width == 0 || height == 0) return null;
         var gray = Luminance(colorSpace, width, height);
         var reader = new BarcodeReaderGeneric();
-        // The reader's local threshold turns sensor grain inside large modules into speckle; a
-        // second look at a smoothed copy reads grainy camera frames that the first one misses.
-        return (reader.Decode(gray, width, height, RGBLuminanceSource.BitmapFormat.Gray8)
-            ?? reader.Decode(Smoothed(gray, width, height), width, height, RGBLuminanceSource.BitmapFormat.Gray8))?.Text;
+        try
+        {
+            // The reader's local threshold turns sensor grain inside large modules into speckle; a
+            // second look at a smoothed copy reads grainy camera frames that the first one misses.
+            return (reader.Decode(gray, width, height, RGBLuminanceSource.BitmapFormat.Gray8)
+                ?? reader.Decode(Smoothed(gray, width, height), width, height, RGBLuminanceSource.BitmapFormat.Gray8))?.Text;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Some of the reader's formats throw on odd pictures instead of finding nothing.
+            Log.Error("QR reader: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The module matrix, quiet zone included, one row per list entry.</summary>
