@@ -107,7 +107,7 @@ public sealed partial class App
         OpenCollections();
         UpdateInventoryList();
         hooks.hideNavBarLoadingScreen?.Invoke();
-        qrTexture = hooks.generateQrTexture?.Invoke(string.IsNullOrEmpty(username) ? "test" : username, 256) ?? qrTexture;
+        MakePersonalQrCode();
         PlayerPrefs.DeleteKey(StorageKeys.halfMap);
         PlayerPrefs.DeleteKey(StorageKeys.completeMap);
         if (!PlayerPrefs.HasKey(StorageKeys.tutorialShown))

@@ -3,6 +3,7 @@ using Core.Patterns.Singletons;
 using Core.Patterns.Threading;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Engine;
+using Mellowpop.Screens;
 using Mellowpop.Server;
 using Quorvel;
 
@@ -52,6 +53,7 @@ public sealed partial class App : Singleton<App>
     public List<BuildingType> currentSelection = new();
     /// <summary>The building picked in the inventory.</summary>
     public BuildingType? singleSelection;
+    public QRGenerator qrGenerator = new();
     /// <summary>256 × 256 QR code of the user name.</summary>
     public Texture2D? qrTexture;
     public string awardClaim50Url = "";

@@ -51,8 +51,6 @@ public sealed class AppHooks
 
     // Sound and codes
     public Action? startAmbientSound;
-    /// <summary>A square QR code texture of the text with the given side in pixels.</summary>
-    public Func<string, int, Texture2D?>? generateQrTexture;
 
     /// <summary>True while a text field has the keyboard focus (typed letters are not shortcuts then); by default any input field's focus.</summary>
     public Func<bool>? textFieldFocused;

@@ -33,11 +33,6 @@ public abstract class AppTest : EngineWithServerTest
         updatePercentage = () => calls.Add("percentage"),
         reCheckMapPercentageAward = () => calls.Add("award check"),
         startAmbientSound = () => calls.Add("ambient"),
-        generateQrTexture = (text, size) =>
-        {
-            calls.Add($"qr {size}");
-            return new Texture2D(size, size);
-        },
     };
 
     /// <summary>A catalogue as long as the server's, so every building has its entry.</summary>

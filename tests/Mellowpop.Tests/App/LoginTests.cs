@@ -61,8 +61,8 @@ public sealed class LoginTests : AppTest
         app.userAdded += (_, _) => userAdds++;
         await LoggedIn();
 
-        string[] sequence = ["bar 1", "inventory", "loading hidden", "qr 256", "populate map", "ambient", "map camera True", "percentage", "award check"];
-        Assert.Equal(["bar 0", "camera control True", "failure text False", "ar tutorial hidden", .. sequence[..4], "tutorial", .. sequence[4..]], calls);
+        string[] sequence = ["bar 1", "inventory", "loading hidden", "populate map", "ambient", "map camera True", "percentage", "award check"];
+        Assert.Equal(["bar 0", "camera control True", "failure text False", "ar tutorial hidden", .. sequence[..3], "tutorial", .. sequence[3..]], calls);
         Assert.True(app.firstInit && app.online);
         Assert.Equal(EConnectionState.CONNECTED, app.connectionState);
         var users = app.userCollection;
