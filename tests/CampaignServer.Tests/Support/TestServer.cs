@@ -1,5 +1,5 @@
 using Mellowpop.CampaignServer.Storage;
-using Microsoft.Extensions.Logging;
+using Mellowpop.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Mellowpop.CampaignServer.Tests.Support;
@@ -7,35 +7,19 @@ namespace Mellowpop.CampaignServer.Tests.Support;
 /// <summary>A real campaign server on a free loopback port with its SQLite file in a temp folder.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private TestServer(RunningCampaignServer server, string folder, FakeTimeProvider? clock)
-    {
-        Server = server;
-        Folder = folder;
-        Clock = clock;
-    }
+    private readonly TempCampaignServer _server;
 
-    public RunningCampaignServer Server { get; }
-    public string Folder { get; }
-    public FakeTimeProvider? Clock { get; }
+    private TestServer(TempCampaignServer server) => _server = server;
+
+    public RunningCampaignServer Server => _server.Running;
+    public string Folder => _server.Folder;
+    public FakeTimeProvider? Clock => _server.Clock;
     public string Url => Server.WebSocketUrl;
-    public string DatabasePath => Path.Combine(Folder, "campaign.db");
+    public string DatabasePath => _server.DatabasePath;
     internal CampaignCore Core => Server.Core;
 
-    public static async Task<TestServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "mellowpop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var clock = fakeClock ? new FakeTimeProvider(new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero)) : null;
-        var options = new CampaignServerOptions
-        {
-            Url = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(folder, "campaign.db"),
-            MinimumLogLevel = LogLevel.Warning,
-            TimeProvider = clock ?? TimeProvider.System,
-        };
-        configure?.Invoke(options);
-        return new TestServer(await CampaignServerHost.StartAsync(options), folder, clock);
-    }
+    public static async Task<TestServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null) =>
+        new(await TempCampaignServer.StartAsync(fakeClock, configure));
 
     public Task<TestDdpClient> ConnectAsync(bool handshake = true) => TestDdpClient.ConnectAsync(Url, handshake);
 
@@ -67,9 +51,5 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string FreeId => Core.Seed.Buildings.First(b => b.Free).Id;
 
-    public async ValueTask DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

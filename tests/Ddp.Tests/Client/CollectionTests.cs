@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using System.Text.Json.Nodes;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Ddp.Tests.Client.Support;
@@ -6,13 +7,13 @@ namespace Mellowpop.Ddp.Tests.Client;
 
 public class CollectionTests : IAsyncLifetime
 {
-    private TestCampaignServer _server = null!;
+    private TempCampaignServer _server = null!;
     private ClientHarness _h = null!;
     private string _userId = "";
 
     public async Task InitializeAsync()
     {
-        _server = await TestCampaignServer.StartAsync();
+        _server = await TempCampaignServer.StartAsync();
         _h = new ClientHarness();
         await _h.ConnectAsync(_server.WebSocketUrl);
         _userId = await _h.NewUserAsync();

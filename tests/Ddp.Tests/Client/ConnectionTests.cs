@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Ddp.Tests.Client.Support;
 
@@ -8,7 +9,7 @@ public class ConnectionTests
     [Fact]
     public async Task Connecting_raises_DidConnect_once_and_receives_the_published_catalogue()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         var connects = 0;
         h.Client.DidConnect += () => connects++;
@@ -45,7 +46,7 @@ public class ConnectionTests
     [Fact]
     public async Task An_http_address_is_taken_as_its_WebSocket_form()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         await h.ConnectAsync($"http://127.0.0.1:{server.Port}/websocket");
         Assert.True(h.Client.Connected);
@@ -69,7 +70,7 @@ public class ConnectionTests
     public async Task A_client_started_before_the_server_connects_once_it_is_up()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var port = server.Port;
         await server.StopAsync();
         using var h = new ClientHarness(clock);
@@ -89,7 +90,7 @@ public class ConnectionTests
     [Fact]
     public async Task Close_ends_the_connection_and_stops_reconnecting()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         var reasons = new List<string>();
         h.Client.DidDisconnect += reasons.Add;

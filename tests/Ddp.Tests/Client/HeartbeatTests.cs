@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Ddp.Tests.Client.Support;
 using Microsoft.Extensions.Time.Testing;
 
@@ -8,7 +9,7 @@ public class HeartbeatTests
     [Fact]
     public async Task The_client_answers_the_servers_pings_and_keeps_its_connection()
     {
-        await using var server = await TestCampaignServer.StartAsync(fakeClock: true);
+        await using var server = await TempCampaignServer.StartAsync(fakeClock: true);
         using var h = new ClientHarness();
         var drops = 0;
         h.Client.DidDisconnect += _ => drops++;
@@ -32,7 +33,7 @@ public class HeartbeatTests
     [Fact]
     public async Task A_quiet_server_is_pinged_and_the_answer_keeps_the_connection()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var clock = new FakeTimeProvider();
         using var h = new ClientHarness(clock);
         var drops = 0;
@@ -53,7 +54,7 @@ public class HeartbeatTests
     [Fact]
     public async Task A_link_that_goes_silent_is_dropped_after_the_ping_timeout_and_reconnected()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         await using var proxy = new TcpProxy(server.Port);
         var clock = new FakeTimeProvider();
         using var h = new ClientHarness(clock);

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Ddp.Tests.Client.Support;
 
@@ -8,7 +9,7 @@ public class LoginTests
     [Fact]
     public async Task A_login_with_an_argument_object_logs_in_with_the_users_document_already_there()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         await h.ConnectAsync(server.WebSocketUrl);
         var created = await h.CallOkAsync<TestCreatedUser>("createUserApp");
@@ -37,7 +38,7 @@ public class LoginTests
     [Fact]
     public async Task A_refused_login_reports_the_error_client_wide_first_then_to_the_login_listeners()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         await h.ConnectAsync(server.WebSocketUrl);
         var events = new List<string>();
@@ -57,7 +58,7 @@ public class LoginTests
     [Fact]
     public async Task The_resume_token_logs_in_again_and_logout_forgets_it_and_the_users_document()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         await h.ConnectAsync(server.WebSocketUrl);
 

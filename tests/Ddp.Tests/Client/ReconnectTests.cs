@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Ddp.Tests.Client.Support;
 
@@ -38,7 +39,7 @@ public class ReconnectTests
     [Fact]
     public async Task After_a_server_restart_the_client_reconnects_and_unchanged_data_raises_nothing()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var h = new ClientHarness();
         string? user = null;
         LogInOnEveryConnect(h, () => user);
@@ -68,7 +69,7 @@ public class ReconnectTests
     [Fact]
     public async Task Changes_made_while_the_link_was_down_arrive_as_changes_after_the_reconnect()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         await using var proxy = new TcpProxy(server.Port);
         using var h = new ClientHarness();
         using var other = new ClientHarness();
@@ -93,7 +94,7 @@ public class ReconnectTests
     [Fact]
     public async Task Logging_in_as_another_user_after_a_reconnect_removes_the_old_document_and_adds_the_new()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         await using var proxy = new TcpProxy(server.Port);
         using var h = new ClientHarness();
         using var other = new ClientHarness();
@@ -116,7 +117,7 @@ public class ReconnectTests
     [Fact]
     public async Task A_call_whose_connection_drops_before_the_answer_fails_with_its_own_error_and_the_client_reconnects()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         await using var proxy = new TcpProxy(server.Port);
         using var h = new ClientHarness();
         await h.ConnectAsync(proxy.WebSocketUrl);
@@ -141,7 +142,7 @@ public class ReconnectTests
     [Fact]
     public async Task A_refused_connect_check_keeps_the_client_off_the_server_including_its_own_reconnects()
     {
-        await using var server = await TestCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var allowed = true;
         var asked = 0;
         using var h = new ClientHarness(tweak: o => new DdpClientOptions

@@ -2,20 +2,15 @@ using System.Numerics;
 
 namespace Mellowpop.Engine.Tests.Audio;
 
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : HeadlessTest
 {
-    readonly EngineHost host = new(new HeadlessBackend(fixedStep: 0.25f));
     readonly AudioClip second = AudioClip.Create("second", 8000, 1, 8000); // 1 s
     readonly AudioSource source;
 
-    public AudioSourceTests()
+    public AudioSourceTests() : base(0.25f)
     {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
         source = new SceneObject("speaker").AddComponent<AudioSource>();
     }
-
-    public void Dispose() { host.Dispose(); EngineLoop.ResetAll(); }
 
     static HeadlessAudioDevice Device => (HeadlessAudioDevice)AudioDevice.current;
 

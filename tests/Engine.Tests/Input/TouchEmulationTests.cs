@@ -3,19 +3,11 @@ using Mellowpop.Engine;
 
 namespace Mellowpop.Engine.Tests;
 
-public sealed class TouchEmulationTests : IDisposable
+public sealed class TouchEmulationTests : HeadlessTest
 {
-    readonly EngineHost host = new(new HeadlessBackend());
     readonly ScriptedInput input = new();
 
-    public TouchEmulationTests()
-    {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
-        Input.source = input;
-    }
-
-    public void Dispose() { host.Dispose(); EngineLoop.ResetAll(); }
+    public TouchEmulationTests() => Input.source = input;
 
     static Touch[] Touches()
     {

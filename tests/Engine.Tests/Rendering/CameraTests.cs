@@ -3,20 +3,15 @@ using Mellowpop.Engine;
 
 namespace Mellowpop.Engine.Tests.Rendering;
 
-public sealed class CameraTests : IDisposable
+public sealed class CameraTests : HeadlessTest
 {
-    readonly EngineHost host = new(new HeadlessBackend());
     readonly ScriptedInput input = new() { screenWidth = 540, screenHeight = 960 };
 
     public CameraTests()
     {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
         Input.source = input;
         host.Step();
     }
-
-    public void Dispose() { host.Dispose(); EngineLoop.ResetAll(); }
 
     static Camera MakeCamera(bool ortho, Vector3 position, Vector3 euler, float size = 5, float fov = 60)
     {

@@ -2,33 +2,14 @@ using System.Numerics;
 
 namespace Mellowpop.Engine.Tests.Tweening;
 
-public sealed class TweenTests : IDisposable
+public sealed class TweenTests : HeadlessTest
 {
     sealed class Fadable : Component, IFadable
     {
         public float alpha { get; set; } = 1f;
     }
 
-    readonly EngineHost host;
-    readonly HeadlessBackend backend = new(fixedStep: 0.25f);
-    readonly List<string> errors = new();
-
-    public TweenTests()
-    {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
-        Log.Written += OnLog;
-        host = new EngineHost(backend);
-    }
-
-    void OnLog(bool isError, string message) { if (isError) errors.Add(message); }
-
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-        host.Dispose();
-        EngineLoop.ResetAll();
-    }
+    public TweenTests() : base(0.25f) { }
 
     [Fact]
     public void MoveStartsAtCurrentPositionAndLandsOnTargetAfterItsTime()

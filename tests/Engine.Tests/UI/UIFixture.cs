@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mellowpop.Engine.UI;
+using Mellowpop.TestSupport;
 
 namespace Mellowpop.Engine.Tests.UI;
 
@@ -7,17 +8,14 @@ namespace Mellowpop.Engine.Tests.UI;
 /// A headless engine with a scripted pointer, a 540 × 960 screen, one canvas at one unit per pixel
 /// and an event system. Boxes are placed by their bottom-left corner in screen pixels.
 /// </summary>
-public abstract class UIFixture : IDisposable
+public abstract class UIFixture : HeadlessEngineFixture
 {
-    protected readonly EngineHost host = new(new HeadlessBackend());
     protected readonly ScriptedInput input = new();
     protected readonly Canvas canvas;
     protected readonly EventSystem eventSystem;
 
     protected UIFixture()
     {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
         Input.source = input;
         var root = new SceneObject("Canvas", rect: true);
         canvas = root.AddComponent<Canvas>();
@@ -25,12 +23,6 @@ public abstract class UIFixture : IDisposable
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
         eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
         host.Step();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        EngineLoop.ResetAll();
     }
 
     protected RectTransform canvasRect => canvas.rectTransform!;

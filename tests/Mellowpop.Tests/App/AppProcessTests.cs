@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Tests.Server.Support;
 using Mellowpop.Tests.Smoke;
 
@@ -28,7 +29,7 @@ public sealed class AppProcessTests : IDisposable
     [Fact]
     public async Task Against_a_given_server_the_first_run_creates_the_user_and_the_next_logs_in_as_it()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
 
         var first = RunUntilLoggedIn("--server", server.WebSocketUrl);
         var second = RunUntilLoggedIn("--server", server.WebSocketUrl);

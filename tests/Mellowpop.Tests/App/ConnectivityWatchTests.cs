@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Engine;
 using Mellowpop.Server;
 using Mellowpop.Tests.Server.Support;
@@ -6,12 +7,12 @@ namespace Mellowpop.Tests.App;
 
 public sealed class ConnectivityWatchTests : AppTest, IAsyncLifetime
 {
-    LoopbackCampaignServer server = null!;
+    TempCampaignServer server = null!;
     bool reachable = true;
 
     public async Task InitializeAsync()
     {
-        server = await LoopbackCampaignServer.StartAsync();
+        server = await TempCampaignServer.StartAsync();
         Application.ReachabilityProvider = () => reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 

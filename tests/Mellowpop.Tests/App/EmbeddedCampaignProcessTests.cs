@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Mellowpop.Server;
@@ -115,7 +116,7 @@ public sealed class EmbeddedCampaignProcessTests : IDisposable
     [Fact]
     public async Task Another_campaigns_server_on_the_port_server_json_names_is_never_logged_in_to()
     {
-        await using var other = await LoopbackCampaignServer.StartAsync();
+        await using var other = await TempCampaignServer.StartAsync();
         var first = Start("a");
         first.WaitFor(LoggedIn);
         var user = StoredUser(first);

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.CampaignServer;
 using Mellowpop.Tests.Core;
 using Mellowpop.Tests.Server.Support;
@@ -99,7 +100,7 @@ public sealed class EmbeddedCampaignTests : EngineTest
         await earlier.FindOrHostAsync(Short);
         var ours = earlier.CampaignId!;
         earlier.Dispose();
-        await using var other = squatter >= Squatter.AnotherCampaignsServer && squatter != Squatter.Nothing ? await LoopbackCampaignServer.StartAsync() : null;
+        await using var other = squatter >= Squatter.AnotherCampaignsServer && squatter != Squatter.Nothing ? await TempCampaignServer.StartAsync() : null;
         var foreign = squatter switch
         {
             Squatter.PlainHttp => Own(ForeignHttpServer.TryStart("hello\n")!),

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Engine;
 using Mellowpop.Server;
 using Mellowpop.Tests.Server.Support;
@@ -6,9 +7,9 @@ namespace Mellowpop.Tests.App;
 
 public sealed class LiveDataTests : AppTest, IAsyncLifetime
 {
-    LoopbackCampaignServer server = null!;
+    TempCampaignServer server = null!;
 
-    public async Task InitializeAsync() => server = await LoopbackCampaignServer.StartAsync();
+    public async Task InitializeAsync() => server = await TempCampaignServer.StartAsync();
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

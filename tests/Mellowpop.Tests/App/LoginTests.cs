@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Engine;
 using Mellowpop.Server;
 using Mellowpop.Tests.Server.Support;
@@ -9,7 +10,7 @@ public sealed class LoginTests : AppTest
     [Fact]
     public async Task The_first_run_creates_the_user_and_later_runs_log_in_as_it()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         PlayerPrefs.SetInt(StorageKeys.Grad, 1);
 
         StartApp(server.WebSocketUrl);
@@ -41,7 +42,7 @@ public sealed class LoginTests : AppTest
     [Fact]
     public async Task A_stored_user_the_server_does_not_know_is_replaced_by_a_new_one()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         PlayerPrefs.SetString(StorageKeys.username, "GhostUserNotKnown");
 
         StartApp(server.WebSocketUrl);
@@ -55,7 +56,7 @@ public sealed class LoginTests : AppTest
     [Fact]
     public async Task The_login_finished_sequence_runs_in_order_once_per_login_and_again_after_a_server_restart()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         StartApp(server.WebSocketUrl);
         var userAdds = 0;
         app.userAdded += (_, _) => userAdds++;
@@ -88,7 +89,7 @@ public sealed class LoginTests : AppTest
     [Fact]
     public async Task ResetApp_logs_out_and_in_again_and_later_reconnects_log_in_once()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         StartApp(server.WebSocketUrl);
         await LoggedIn();
 
@@ -108,7 +109,7 @@ public sealed class LoginTests : AppTest
     [Fact]
     public async Task A_login_cut_off_by_a_dropped_connection_makes_no_new_user()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         PlayerPrefs.SetString(StorageKeys.username, "StoredUserName123");
         StartApp(server.WebSocketUrl);
         await StepUntil(() => Lines().Any(l => l.StartsWith("Connected...")), "the connection");

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Content;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
@@ -12,7 +13,7 @@ public sealed class MainSceneStartupTests : EngineWithServerTest
     [Fact]
     public async Task The_loading_screen_goes_after_the_login_and_the_no_connection_pop_up_follows_the_network()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var reachable = true;
         Application.ReachabilityProvider = () => reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Screens;
 using Mellowpop.Tests.Server.Support;
 
@@ -8,7 +9,7 @@ public sealed class PersonalQrCodeTests : AppTest
     [Fact]
     public async Task Every_login_makes_a_fresh_256_pixel_code_of_the_user_name()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         StartApp(server.WebSocketUrl);
         Assert.NotNull(app.qrGenerator);
         Assert.Null(app.qrTexture);

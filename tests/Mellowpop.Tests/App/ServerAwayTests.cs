@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Engine;
 using Mellowpop.Server;
 using Mellowpop.Tests.Server.Support;
@@ -46,7 +47,7 @@ public sealed class ServerAwayTests : AppTest
     [Fact]
     public async Task An_unreachable_server_at_start_shows_why_and_is_tried_again_with_growing_delays_until_it_answers()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var url = server.WebSocketUrl;
         await server.StopAsync();
         Start(url);
@@ -79,7 +80,7 @@ public sealed class ServerAwayTests : AppTest
     [Fact]
     public async Task A_server_that_goes_away_while_running_shows_the_no_connection_pop_up_until_it_is_back()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         Start(server.WebSocketUrl);
         await LoggedIn();
         host.StepFrames(5);

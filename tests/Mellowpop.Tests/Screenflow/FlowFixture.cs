@@ -2,34 +2,16 @@ using System.Collections;
 using Core.Patterns.Threading;
 using Core.Tweening;
 using Mellowpop.Engine;
+using Mellowpop.TestSupport;
 
 namespace Mellowpop.Tests.Screenflow;
 
 /// <summary>A fresh engine on a manual clock with the routine runner and a log recorder.</summary>
-public abstract class FlowFixture : IDisposable
+public abstract class FlowFixture : HeadlessEngineFixture
 {
-    protected readonly HeadlessBackend backend = new(fixedStep: 0.1f);
-    protected readonly EngineHost host;
-    protected readonly List<string> logLines = new();
     protected readonly List<string> calls = new();
 
-    protected FlowFixture()
-    {
-        EngineLoop.ResetAll();
-        Log.ToConsole = false;
-        Log.Written += OnLog;
-        host = new EngineHost(backend);
-        _ = RoutineRunner.core;
-    }
-
-    void OnLog(bool isError, string message) => logLines.Add(message);
-
-    public virtual void Dispose()
-    {
-        Log.Written -= OnLog;
-        host.Dispose();
-        EngineLoop.ResetAll();
-    }
+    protected FlowFixture() : base(0.1f) => _ = RoutineRunner.core;
 
     protected void Frames(int n) => host.StepFrames(n);
     protected void Seconds(float s) => host.StepSeconds(s);

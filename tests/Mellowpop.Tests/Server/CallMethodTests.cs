@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using System.Numerics;
 using System.Text.Json;
 using Mellowpop.Ddp.Client;
@@ -9,14 +10,14 @@ namespace Mellowpop.Tests.Server;
 
 public sealed class CallMethodTests : EngineWithServerTest, IAsyncLifetime
 {
-    LoopbackCampaignServer server = null!;
+    TempCampaignServer server = null!;
     string userId = "";
 
     ConnectionManager Manager => ConnectionManager.core;
 
     public async Task InitializeAsync()
     {
-        server = await LoopbackCampaignServer.StartAsync();
+        server = await TempCampaignServer.StartAsync();
         var connected = false;
         Manager.Connect(server.WebSocketUrl, (ok, _) => connected = ok);
         await StepUntil(() => connected && !Manager.client.IsResyncing, "the connection");

@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using System.Numerics;
 using Mellowpop.Ddp.Client;
 using Mellowpop.Engine;
@@ -22,7 +23,7 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     [Fact]
     public async Task The_probe_reports_a_running_server_and_a_closed_port()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var results = new List<bool>();
         Manager.CheckConnection(server.WebSocketUrl, 2f, results.Add);
         await StepUntil(() => results.Count == 1, "the probe of the running server");
@@ -54,7 +55,7 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     public async Task A_new_probe_replaces_the_running_one_and_only_the_new_one_reports()
     {
         using var silent = new SilentListener();
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var first = new List<bool>();
         var second = new List<bool>();
         Manager.CheckConnection(silent.WebSocketUrl, 2f, first.Add);
@@ -70,7 +71,7 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     [Fact]
     public async Task Two_Connect_calls_and_one_connection_call_both_callbacks_and_every_reconnection_again()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var calls = new List<string>();
         Manager.Connect(server.WebSocketUrl, (ok, e) => calls.Add($"a {ok} {e is null}"));
         Manager.Connect(server.WebSocketUrl, (ok, e) => calls.Add($"b {ok} {e is null}"));
@@ -86,8 +87,8 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     [Fact]
     public async Task Connect_to_another_address_while_connected_moves_the_connection_there()
     {
-        await using var first = await LoopbackCampaignServer.StartAsync();
-        await using var second = await LoopbackCampaignServer.StartAsync();
+        await using var first = await TempCampaignServer.StartAsync();
+        await using var second = await TempCampaignServer.StartAsync();
         var calls = new List<string>();
         Manager.Connect(first.WebSocketUrl, (ok, _) => calls.Add($"first {ok}"));
         await StepUntil(() => calls.Count == 1, "the first connection");
@@ -102,7 +103,7 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     [Fact]
     public async Task Connect_to_an_unreachable_server_reports_a_login_error_without_a_connection()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         var url = server.WebSocketUrl;
         await server.StopAsync();
         LoginError? seen = null;
@@ -118,7 +119,7 @@ public sealed class ConnectionManagerTests : EngineWithServerTest
     [Fact]
     public async Task A_connection_that_comes_up_while_the_probe_runs_is_reported_once()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         using var proxy = new SlowProbeProxy(server.Port);
         var calls = new List<bool>();
         // As at start-up: the DDP connection is already being opened when the login probes.

@@ -12,27 +12,16 @@ namespace Mellowpop.Tests.Server.Support;
 public abstract class EngineWithServerTest : EngineTest
 {
     protected readonly string dataDir = Directory.CreateTempSubdirectory("mellowpop-app-").FullName;
-    protected readonly List<string> lines = new();
-
-    protected EngineWithServerTest() : base(1f / 60f)
-    {
-        Application.persistentDataPath = dataDir;
-        Log.AddSink(Record);
-    }
-
-    void Record(bool isError, string message)
-    {
-        lock (lines) lines.Add(message);
-    }
+    protected EngineWithServerTest() : base(1f / 60f) => Application.persistentDataPath = dataDir;
 
     protected int Count(string line)
     {
-        lock (lines) return lines.Count(l => l == line);
+        lock (logLines) return logLines.Count(l => l == line);
     }
 
     protected List<string> Lines()
     {
-        lock (lines) return lines.ToList();
+        lock (logLines) return logLines.ToList();
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
@@ -57,7 +46,6 @@ public abstract class EngineWithServerTest : EngineTest
 
     public override void Dispose()
     {
-        Log.RemoveSink(Record);
         base.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
