@@ -22,6 +22,7 @@ public static class EmbeddedCampaignLink
     static volatile bool connected;
     static readonly TimeSpan VerifyInterval = TimeSpan.FromMilliseconds(250);
     static int seeking;
+    static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1), LongestPause = TimeSpan.FromSeconds(15);
 
     /// <summary>The URL of the host in use; until one is found, one nothing unverified is connected to.</summary>
     public static string CurrentUrl { get; private set; } = EmbeddedCampaign.WebSocketUrl(EmbeddedCampaign.DefaultPort);
@@ -81,11 +82,19 @@ public static class EmbeddedCampaignLink
             try
             {
                 var url = current;
+                var pause = FirstPause;
                 while (!stopped && !embedded.Abandoned)
                 {
                     if (url == null)
                     {
-                        if (await embedded.FindOrHostAsync(Patience).ConfigureAwait(false) is not { } found) continue;
+                        if (await embedded.FindOrHostAsync(Patience).ConfigureAwait(false) is not { } found)
+                        {
+                            // A search can fail at once (a campaign folder that cannot be used): never spin.
+                            await Task.Delay(pause).ConfigureAwait(false);
+                            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestPause.Ticks));
+                            continue;
+                        }
+                        pause = FirstPause;
                         url = found;
                         MainThread.Post(() => MoveTo(found));
                     }

@@ -184,6 +184,24 @@ public sealed class EmbeddedCampaignTests : EngineTest
     }
 
     [Fact]
+    public async Task A_search_that_fails_at_once_is_tried_again_after_a_pause_not_in_a_loop()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "a file where the folder should be");
+        var first = EmbeddedCampaignLink.Start(new EmbeddedCampaign(DatabasePath), _ => { });
+        try
+        {
+            await first;
+            // Background searches run on the real clock: 1 s, then 2 s between them.
+            await Task.Delay(TimeSpan.FromSeconds(2.5));
+            int failures;
+            lock (logLines) failures = errors.Count(e => e.Contains("Cannot use the campaign folder"));
+            Assert.InRange(failures, 2, 4);
+        }
+        finally { EmbeddedCampaignLink.Stop(); }
+    }
+
+    [Fact]
     public void The_hosting_lock_has_one_holder_at_a_time()
     {
         Directory.CreateDirectory(folder);
