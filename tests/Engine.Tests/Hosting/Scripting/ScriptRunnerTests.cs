@@ -6,22 +6,8 @@ using Mellowpop.Engine.UI;
 namespace Mellowpop.Engine.Tests.Hosting.Scripting;
 
 /// <summary>Step files played through the engine's input on the headless host, with the manual clock.</summary>
-public sealed class ScriptRunnerTests : UIFixture, IDisposable
+public sealed class ScriptRunnerTests : UIFixture
 {
-    readonly List<string> logged = new(), errors = new();
-    readonly Log.Sink sink;
-
-    public ScriptRunnerTests()
-    {
-        sink = (isError, m) => { lock (logged) { logged.Add(m); if (isError) errors.Add(m); } };
-        Log.AddSink(sink);
-    }
-
-    public new void Dispose()
-    {
-        Log.RemoveSink(sink);
-        base.Dispose();
-    }
 
     /// <summary>Plays the script until it ends (at most ten minutes of app clock).</summary>
     ScriptRunner Play(string script)
@@ -192,7 +178,7 @@ public sealed class ScriptRunnerTests : UIFixture, IDisposable
 
         Done(r);
         Assert.InRange(Time.unscaledTime, 2f, 2.2f);
-        Assert.Equal("done", logged[^1]);
+        Assert.Equal("done", logLines[^1]);
     }
 
     [Fact]
@@ -235,7 +221,7 @@ public sealed class ScriptRunnerTests : UIFixture, IDisposable
         Assert.Equal(3, r.ExitCode);
         Assert.StartsWith($"flow.txt line {line}: {reason}", r.Failure);
         Assert.Equal([r.Failure], errors);
-        Assert.DoesNotContain("not reached", logged);
+        Assert.DoesNotContain("not reached", logLines);
     }
 
     [Fact]
@@ -244,8 +230,8 @@ public sealed class ScriptRunnerTests : UIFixture, IDisposable
         var r = Play("screenshot shot.png\nquit\nlog not reached");
 
         Done(r);
-        Assert.Contains("No window: screenshot shot.png skipped.", logged);
-        Assert.DoesNotContain("not reached", logged);
+        Assert.Contains("No window: screenshot shot.png skipped.", logLines);
+        Assert.DoesNotContain("not reached", logLines);
         Assert.False(File.Exists("shot.png"));
     }
 
