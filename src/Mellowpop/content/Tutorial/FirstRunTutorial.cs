@@ -69,8 +69,8 @@ public static class FirstRunTutorial
     static void Welcome(RectTransform media)
     {
         Ui.Panel(media, Palette.Blue, Palette.RadiusMedium);
-        Ui.Circle("Bubble", media, new Vector2(0, 1), new Vector2(70, -60), 260, Palette.BlueDeep.WithAlpha(0.45f));
-        Ui.Circle("Bubble", media, new Vector2(1, 0), new Vector2(-60, 70), 320, Palette.BlueDeep.WithAlpha(0.4f));
+        Ui.Circle("Bubble", media, new Vector2(0, 1), new Vector2(140, -130), 200, Palette.BlueDeep.WithAlpha(0.45f));
+        Ui.Circle("Bubble", media, new Vector2(1, 0), new Vector2(-160, 150), 240, Palette.BlueDeep.WithAlpha(0.4f));
         Ui.Circle("Sun", media, new Vector2(1, 1), new Vector2(-110, -100), 110, Palette.Sun);
         var logo = Ui.Rect("Logo", media, Ui.Center, new Vector2(0, 10), new Vector2(700, 420));
         Logo.Build(logo, 0.72f);

@@ -39,8 +39,9 @@ public sealed class FramePainter
         Fill(x, y, x + w, y + h, c, (px, py) =>
         {
             // Signed distance to a rounded box.
-            float dx = MathF.Max(MathF.Abs(px - cx) - hx, 0), dy = MathF.Max(MathF.Abs(py - cy) - hy, 0);
-            return MathF.Sqrt(dx * dx + dy * dy) - radius;
+            float qx = MathF.Abs(px - cx) - hx, qy = MathF.Abs(py - cy) - hy;
+            float dx = MathF.Max(qx, 0), dy = MathF.Max(qy, 0);
+            return MathF.Sqrt(dx * dx + dy * dy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
         });
     }
 

@@ -46,8 +46,8 @@ public static class SectionTutorial
         var iconRt = Ui.Rect("icon", rt, new Vector2(0, 1), new Vector2(130, -120), new Vector2(128, 128));
         var icon = Ui.Panel(iconRt, accent, 64);
         Ui.Label("Key", iconRt, Ui.Center, new Vector2(0, 2), new Vector2(128, 128), chapter.key, 70, Palette.Paper, bold: true);
-        Ui.Label("Title", rt, new Vector2(0, 1), new Vector2(480, -96), new Vector2(620, 80), chapter.title, Palette.HeadingSize, Palette.Ink, bold: true, TextAnchor.MiddleLeft);
-        Ui.Label("Subtitle", rt, new Vector2(0, 1), new Vector2(480, -150), new Vector2(620, 50), $"KAKO SE IGRA · TASTER {chapter.key}", 30, Palette.InkSoft, alignment: TextAnchor.MiddleLeft);
+        Ui.Label("Title", rt, new Vector2(0, 1), new Vector2(560, -96), new Vector2(640, 80), chapter.title, Palette.HeadingSize, Palette.Ink, bold: true, TextAnchor.MiddleLeft);
+        Ui.Label("Subtitle", rt, new Vector2(0, 1), new Vector2(560, -150), new Vector2(640, 50), $"KAKO SE IGRA · TASTER {chapter.key}", 30, Palette.InkSoft, alignment: TextAnchor.MiddleLeft);
 
         var view = Ui.Rect("scrollSnap", rt, Ui.Center, new Vector2(0, 150), PagerSize);
         Ui.Panel(view, chapter.red ? Palette.RedSoft : Palette.BlueSoft, Palette.RadiusMedium, raycast: true);

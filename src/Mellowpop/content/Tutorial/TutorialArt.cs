@@ -57,10 +57,10 @@ static class TutorialArt
         body.SetAsLastSibling();
         Ui.Panel(body, Palette.Paper, 64);
         bool wheel = gesture == TutorialTexts.Wheel;
-        var left = Ui.Rect("LeftButton", body, new Vector2(0.5f, 1), new Vector2(-33, -45), new Vector2(58, 80));
-        Ui.Panel(left, wheel ? Palette.BlueSoft : Palette.Red, 26);
-        Ui.Panel(Ui.Rect("RightButton", body, new Vector2(0.5f, 1), new Vector2(33, -45), new Vector2(58, 80)), Palette.BlueSoft, 26);
-        Ui.Panel(Ui.Rect("Wheel", body, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(20, 50)), wheel ? Palette.Red : Palette.InkSoft, 10);
+        var left = Ui.Rect("LeftButton", body, new Vector2(0.5f, 1), new Vector2(-27, -60), new Vector2(44, 62));
+        Ui.Panel(left, wheel ? Palette.BlueSoft : Palette.Red, 18);
+        Ui.Panel(Ui.Rect("RightButton", body, new Vector2(0.5f, 1), new Vector2(27, -60), new Vector2(44, 62)), Palette.BlueSoft, 18);
+        Ui.Panel(Ui.Rect("Wheel", body, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(14, 40)), wheel ? Palette.Red : Palette.InkSoft, 7);
         Ui.Label("Gesture", parent, Ui.Center, position + new Vector2(0, -120), new Vector2(300, 50), gesture, Palette.SmallSize, Palette.BlueDeep, bold: true);
     }
 

@@ -116,14 +116,12 @@ public class TutorialStep : BasePopUp
         yield return 1f;
         if (gift.Length == 0) yield break;
         var types = App.core.buildingObjData.buildingTypes;
-        var sprites = App.core.buildingObjData.sprites;
         for (int i = 0; i < newImageIcons.Length && i < gift.Length; i++)
         {
             // A gift value n names catalogue entry n - 1.
             int entry = gift[i] - 1;
             if (entry < 0 || entry >= types.Length) continue;
-            ISpriteSource? icon = types[entry]?.icon ?? (entry < sprites.Length ? sprites[entry] : null);
-            if (icon != null) newImageIcons[i]?.Setup(icon);
+            if (types[entry]?.icon is { } icon) newImageIcons[i]?.Setup(icon);
         }
     }
 
