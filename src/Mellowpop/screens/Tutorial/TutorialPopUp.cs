@@ -68,7 +68,9 @@ public class TutorialPopUp : BasePopUp
 
     IEnumerable ShowStep(TutorialStep step)
     {
-        yield return step.delay > 0 ? step.delay : null;
+        if (step.delay > 0) yield return step.delay;
+        // Finished routines go back to the pool: a kept handle must not stop the next user.
+        routine = null;
         step.Show();
         step.onClose += DisplayNext;
     }
@@ -76,6 +78,7 @@ public class TutorialPopUp : BasePopUp
     IEnumerable HideAfter(float seconds)
     {
         yield return seconds;
+        delay = null;
         Hide();
     }
 }

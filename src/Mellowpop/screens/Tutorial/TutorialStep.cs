@@ -114,6 +114,8 @@ public class TutorialStep : BasePopUp
     {
         var gift = WelcomeGift();
         yield return 1f;
+        // Finished routines go back to the pool: a kept handle must not stop the next user.
+        routine = null;
         if (gift.Length == 0) yield break;
         var types = App.core.buildingObjData.buildingTypes;
         for (int i = 0; i < newImageIcons.Length && i < gift.Length; i++)
