@@ -50,6 +50,8 @@ public class NewTutorialScreen : BasePopUp
         for (int i = 0; i < tutorialChapters.Length; i++)
             tutorialChapters[i]?.screen?.SetActive(i == index);
         var chapter = currentChapter = tutorialChapters[index];
+        // Switching chapters while open: the pager left behind keeps no handler.
+        if (pageChanged != null) scrollSnap?.onPanelChanged.RemoveListener(pageChanged);
         scrollSnap = chapter.screen?.GetComponentInChildren<ScrollSnap>(true);
         if (chapter.text && chapter.points.Length > 0) chapter.text!.text = chapter.points[0].text;
         if (scrollSnap == null) return;
