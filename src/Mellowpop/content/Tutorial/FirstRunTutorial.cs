@@ -79,7 +79,7 @@ public static class FirstRunTutorial
     static ReddemedItemDisplay[] Gift(RectTransform media)
     {
         Ui.Panel(media, Palette.Cream, Palette.RadiusMedium);
-        Ui.Circle("Glow", media, Ui.Center, new Vector2(0, 30), 560, Palette.Sun.WithAlpha(0.25f));
+        Ui.Circle("Glow", media, Ui.Center, new Vector2(0, 20), 520, Palette.Sun.WithAlpha(0.25f));
         var ribbon = Ui.Rect("Ribbon", media, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(640, 84));
         Ui.Panel(ribbon, Palette.Red, 42);
         Ui.Label("Text", ribbon, Ui.Center, Vector2.Zero, new Vector2(640, 84), "POKLON ZA POČETAK", Palette.SmallSize, Palette.Paper, bold: true);

@@ -105,7 +105,7 @@ public static class SectionTutorial
         if (picture.keys is { Length: > 0 } keys && picture.mouse != null)
         {
             TutorialArt.Keys(page, new Vector2(-150, controlsY), keys);
-            TutorialArt.Mouse(page, new Vector2(keys.Length > 1 ? 260 : 180, controlsY + 20), picture.mouse);
+            TutorialArt.Mouse(page, new Vector2(keys.Length > 1 ? 260 : 200, controlsY + 20), picture.mouse);
         }
         else if (picture.keys is { Length: > 0 } only) TutorialArt.Keys(page, new Vector2(0, controlsY), only);
         else if (picture.mouse != null) TutorialArt.Mouse(page, new Vector2(0, controlsY + 30), picture.mouse);

@@ -52,16 +52,15 @@ static class TutorialArt
     /// <summary>A mouse with the gesture named under it; the wheel glows for the wheel, the left button for clicks.</summary>
     public static void Mouse(Transform parent, Vector2 position, string gesture)
     {
-        var body = Ui.Rect("Mouse", parent, Ui.Center, position + new Vector2(0, 20), new Vector2(130, 190));
-        Ui.Panel(Ui.Rect("MouseShadow", parent, Ui.Center, position + new Vector2(0, 10), new Vector2(134, 194)), Palette.BlueDeep, 64);
-        body.SetAsLastSibling();
-        Ui.Panel(body, Palette.Paper, 64);
+        Ui.Panel(Ui.Rect("MouseShadow", parent, Ui.Center, position + new Vector2(0, 18), new Vector2(180, 260)), Palette.BlueDeep, 88);
+        var body = Ui.Rect("Mouse", parent, Ui.Center, position + new Vector2(0, 30), new Vector2(176, 256));
+        Ui.Panel(body, Palette.Paper, 88);
         bool wheel = gesture == TutorialTexts.Wheel;
-        var left = Ui.Rect("LeftButton", body, new Vector2(0.5f, 1), new Vector2(-27, -60), new Vector2(44, 62));
-        Ui.Panel(left, wheel ? Palette.BlueSoft : Palette.Red, 18);
-        Ui.Panel(Ui.Rect("RightButton", body, new Vector2(0.5f, 1), new Vector2(27, -60), new Vector2(44, 62)), Palette.BlueSoft, 18);
-        Ui.Panel(Ui.Rect("Wheel", body, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(14, 40)), wheel ? Palette.Red : Palette.InkSoft, 7);
-        Ui.Label("Gesture", parent, Ui.Center, position + new Vector2(0, -120), new Vector2(300, 50), gesture, Palette.SmallSize, Palette.BlueDeep, bold: true);
+        var left = Ui.Rect("LeftButton", body, new Vector2(0.5f, 1), new Vector2(-38, -78), new Vector2(62, 86));
+        Ui.Panel(left, wheel ? Palette.BlueSoft : Palette.Red, 26);
+        Ui.Panel(Ui.Rect("RightButton", body, new Vector2(0.5f, 1), new Vector2(38, -78), new Vector2(62, 86)), Palette.BlueSoft, 26);
+        Ui.Panel(Ui.Rect("Wheel", body, new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(18, 54)), wheel ? Palette.Red : Palette.InkSoft, 9);
+        Ui.Label("Gesture", parent, Ui.Center, position + new Vector2(0, -140), new Vector2(300, 50), gesture, Palette.SmallSize, Palette.BlueDeep, bold: true);
     }
 
     /// <summary>Building icons on round pads; the catalogue's icons, or none where it has fewer.</summary>
