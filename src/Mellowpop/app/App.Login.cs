@@ -113,7 +113,8 @@ public sealed partial class App
         if (!PlayerPrefs.HasKey(StorageKeys.tutorialShown))
         {
             PlayerPrefs.SetInt(StorageKeys.tutorialShown, 1);
-            hooks.showTutorial?.Invoke();
+            if (tutorialPopUp != null) tutorialPopUp.Show(null);
+            else Log.Error("No tutorial pop-up to show");
         }
         hooks.populateMap?.Invoke();
         hooks.startAmbientSound?.Invoke();

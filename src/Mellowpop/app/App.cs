@@ -56,6 +56,8 @@ public sealed partial class App : Singleton<App>
     public QRGenerator qrGenerator = new();
     /// <summary>256 × 256 QR code of the user name.</summary>
     public Texture2D? qrTexture;
+    public NewTutorialScreen? newTutorialScreen;
+    public TutorialPopUp? tutorialPopUp;
     public string awardClaim50Url = "";
     public string awardClaim100Url = "";
     /// <summary>Transaction id from a deep link, confirmed after the next successful login.</summary>

@@ -25,8 +25,6 @@ public sealed class AppHooks
     public Action? showBlockNotification;
     /// <summary>Hides the AR tutorial notification at once, without animation.</summary>
     public Action? hideArTutNotificationInstant;
-    /// <summary>Opens the tutorial pop-up (first login only).</summary>
-    public Action? showTutorial;
     /// <summary>Refreshes the inventory pop-up from the catalogue counts.</summary>
     public Action? updateInventoryData;
 

@@ -75,6 +75,7 @@ public static class MainScene
             standIn.AddComponent<OfflineStartup>().startup = startup;
             standIn.SetActive(true);
         }
+        TutorialScene.Build(parts);
         manager.uiScreens = list.ToArray();
         startupObj.SetActive(true);
         canvas.sceneObject.SetActive(true);

@@ -45,6 +45,8 @@ public class BasePopUp : ComponentIoC
     {
         RoutineRunner.Stop(hideRoutine);
         hideRoutine = null;
+        // A fade-out still running would end after this show and leave the pop-up untouchable.
+        outTransition.Stop();
         if (inTransition.HasComponents)
         {
             inTransition.In(callback);
@@ -68,6 +70,7 @@ public class BasePopUp : ComponentIoC
     public void PopupHide(Action? callback)
     {
         OnHide();
+        inTransition.Stop();
         if (outTransition.HasComponents)
             hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Out(callback));
         else if (outTransition.transitionDelay == 0)

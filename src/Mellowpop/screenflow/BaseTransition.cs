@@ -61,6 +61,13 @@ public class BaseTransition : IScreenTransition
             if (a) a!.PlayInstant();
     }
 
+    /// <summary>Stops every animation where it is, so that one still running cannot finish over the opposite transition.</summary>
+    public void Stop()
+    {
+        foreach (var a in animations)
+            if (a) a!.Stop();
+    }
+
     /// <summary>A routine body that waits the delay, then runs the callback (delayed plain shows and hides).</summary>
     public IEnumerable Delay(Action callback)
     {

@@ -25,6 +25,7 @@ public class TweenComponent : Component
     {
         RoutineRunner.Stop(hideRoutine);
         hideRoutine = null;
+        outTransition.Stop();
         onShow?.Invoke();
         if (inTransition.HasComponents)
             inTransition.In(callback);
@@ -45,6 +46,7 @@ public class TweenComponent : Component
 
     public void Hide(Action? callback = null)
     {
+        inTransition.Stop();
         if (outTransition.HasComponents)
             hideRoutine = RoutineRunner.StopAndRun(hideRoutine, outTransition.Out(callback));
         else if (outTransition.transitionDelay != 0)

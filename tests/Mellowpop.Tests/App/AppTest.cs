@@ -21,7 +21,6 @@ public abstract class AppTest : EngineWithServerTest
         hideNoConnectionScreen = () => { },
         showBlockNotification = () => calls.Add("block notification"),
         hideArTutNotificationInstant = () => calls.Add("ar tutorial hidden"),
-        showTutorial = () => calls.Add("tutorial"),
         updateInventoryData = () => calls.Add("inventory"),
         hideNavBarLoadingScreen = () => calls.Add("loading hidden"),
         resetNavBar = () => calls.Add("nav bar reset"),
@@ -51,6 +50,10 @@ public abstract class AppTest : EngineWithServerTest
         app.connectionUrl = url;
         app.hooks = RecordingHooks();
         app.buildingObjData = Catalogue(catalogue);
+        var tutorial = new SceneObject("tutorialPopUp");
+        tutorial.SetActive(false);
+        app.tutorialPopUp = tutorial.AddComponent<RecordingTutorial>();
+        ((RecordingTutorial)app.tutorialPopUp).calls = calls;
         app.loginFinishedEvent += loginsFinished.Add;
         obj.SetActive(true);
         host.Step();
@@ -65,6 +68,13 @@ public abstract class AppTest : EngineWithServerTest
         Application.persistentDataPath = dataDir;
         calls.Clear();
         loginsFinished.Clear();
+    }
+
+    /// <summary>A first-run tutorial that only records being opened.</summary>
+    protected sealed class RecordingTutorial : Mellowpop.Screens.TutorialPopUp
+    {
+        public List<string>? calls;
+        public override void Show(string? msg = null) => calls?.Add("tutorial");
     }
 
     protected Task LoggedIn(int count = 1) => StepUntil(() => loginsFinished.Count >= count, $"login {count}");

@@ -28,6 +28,31 @@ public sealed class PopUpTests : FlowFixture
     }
 
     [Fact]
+    public void AShowDuringTheFadeOutOfTheFirstHideEndsShownAndTouchable()
+    {
+        var so = new SceneObject("Faded", rect: true);
+        so.SetActive(false);
+        var group = so.AddComponent<CanvasGroup>();
+        var p = so.AddComponent<PopUp>();
+        foreach (var (transition, to) in new[] { (p.inTransition, 1f), (p.outTransition, 0f) })
+        {
+            var fade = so.AddComponent<CanvasGroupVisibilityUXComponent>();
+            fade.target = group;
+            fade.to = to;
+            fade.duration = 0.3f;
+            transition.animations.Add(fade);
+        }
+        p.outTransition.transitionDelay = 0.3f;
+        so.SetActive(true);
+        Frames(1);
+
+        p.Show();
+        Seconds(1);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(group.blocksRaycasts);
+    }
+
+    [Fact]
     public void APopUpStartsHidden()
     {
         var p = Make();
