@@ -1,3 +1,4 @@
+using Mellowpop.TestSupport;
 using Mellowpop.Content;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
@@ -15,7 +16,7 @@ public sealed class TutorialInMainSceneTests : EngineWithServerTest
     [Fact]
     public async Task The_first_login_opens_the_first_run_tutorial_and_its_gift_step_shows_the_buildings_the_server_gave()
     {
-        await using var server = await LoopbackCampaignServer.StartAsync();
+        await using var server = await TempCampaignServer.StartAsync();
         Input.source = input;
         AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
         Scenes.RegisterAll();
