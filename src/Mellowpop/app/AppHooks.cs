@@ -30,11 +30,6 @@ public sealed class AppHooks
     /// <summary>Refreshes the inventory pop-up from the catalogue counts.</summary>
     public Action? updateInventoryData;
 
-    // Navigation bar
-    public Action? hideNavBarLoadingScreen;
-    public Action? resetNavBar;
-    public Action? navBarToHome;
-
     // Map
     /// <summary>Turns the 3D map camera's touch control on or off.</summary>
     public Action<bool>? setMapCameraControl;
