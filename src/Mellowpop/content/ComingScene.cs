@@ -21,7 +21,7 @@ public static class ComingScene
         mark.sceneObject.AddComponent<Bob>();
         screen.title = Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(820, 100), pages[0].title, Palette.TitleSize - 14, Palette.Ink, bold: true);
         screen.body = Ui.Label("Body", card, Ui.Center, new Vector2(0, -40), new Vector2(760, 220), pages[0].body, Palette.SmallSize + 2, Palette.InkSoft);
-        var pill = Ui.Rect("Soon", card, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(420, 100));
+        var pill = Ui.Rect("Soon", card, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(420, 100));
         Ui.Panel(pill, accent, 50);
         Ui.Label("Label", pill, Ui.Center, Vector2.Zero, new Vector2(420, 100), "USKORO", Palette.BodySize, Palette.Paper, bold: true);
         screen.pages = pages;

@@ -45,18 +45,17 @@ public static class NavBarScene
         var shadow = Ui.Rect("top_shadow", rt, Ui.Center, Vector2.Zero, new Vector2(0, 24));
         shadow.anchorMin = new Vector2(0, 1);
         shadow.anchorMax = new Vector2(1, 1);
-        shadow.anchoredPosition = new Vector2(0, -TopHeight + 38);
-        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.16f), 12);
+        // Mostly behind the strip: only a soft edge shows under it.
+        shadow.anchoredPosition = new Vector2(0, -TopHeight + 42);
+        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.5f), 12);
         var top = Strip("top_menu", rt, TopHeight);
         Ui.Panel(top, Palette.Blue, Palette.RadiusLarge);
-        Ui.Circle("Bubble", top, new Vector2(1, 0.5f), new Vector2(-260, 30), 260, Palette.BlueDeep.WithAlpha(0.35f));
 
         var back = Ui.Button("back_button", top, new Vector2(0, 0.5f), new Vector2(100, -25), new Vector2(104, 104), Palette.BlueDeep, 52);
         Icon(back.rectTransform!, Filled(Kind.Back), 60, Palette.Paper);
         var settings = Ui.Button("settings_button", top, new Vector2(1, 0.5f), new Vector2(-100, -25), new Vector2(104, 104), Palette.BlueDeep, 52);
         Icon(settings.rectTransform!, Filled(Kind.Settings), 64, Palette.Paper);
         Ui.Label("Title", top, Ui.Center, new Vector2(0, -25), new Vector2(620, 100), "MELLOWPOP", Palette.HeadingSize, Palette.Paper, bold: true);
-        Ui.Circle("Dot", top, Ui.Center, new Vector2(232, 0), 18, Palette.Sun);
         bar.top_menu = top;
         bar.top_shadow = shadow;
         bar.back_button = back;
@@ -68,8 +67,8 @@ public static class NavBarScene
         var shadow = Ui.Rect("bottom_shadow", rt, Ui.Center, Vector2.Zero, new Vector2(0, 30));
         shadow.anchorMin = Vector2.Zero;
         shadow.anchorMax = new Vector2(1, 0);
-        shadow.anchoredPosition = new Vector2(0, BottomHeight - 80);
-        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.18f), 14);
+        shadow.anchoredPosition = new Vector2(0, BottomHeight - 98);
+        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.5f), 14);
         var bottom = Strip("bottom_menu", rt, BottomHeight);
         Ui.Panel(bottom, Palette.Paper, Palette.RadiusLarge);
 
