@@ -12,8 +12,8 @@ public static class ComingScene
     {
         var (screen, rt) = SectionBackdrop.Screen<ComingSoonScreen>(name, parent, accent);
         var size = new Vector2(900, 900);
-        Ui.Shadow(rt, Ui.Center, new Vector2(0, 20), size, Palette.RadiusLarge, 16);
-        var card = Ui.Rect("Card", rt, Ui.Center, new Vector2(0, 20), size);
+        Ui.Shadow(rt, Ui.Center, new Vector2(0, 80), size, Palette.RadiusLarge, 16);
+        var card = Ui.Rect("Card", rt, Ui.Center, new Vector2(0, 80), size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge);
         var badge = Ui.Rect("Badge", card, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(200, 200));
         Ui.Panel(badge, accent.WithAlpha(0.15f), 100);
@@ -25,6 +25,8 @@ public static class ComingScene
         Ui.Panel(pill, accent, 50);
         Ui.Label("Label", pill, Ui.Center, Vector2.Zero, new Vector2(420, 100), "USKORO", Palette.BodySize, Palette.Paper, bold: true);
         screen.pages = pages;
+        screen.exit_button = Ui.Button("exit_button", rt, Ui.Center, new Vector2(0, -470), new Vector2(420, 110), Palette.Paper, 55);
+        Ui.Label("Label", screen.exit_button.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(420, 110), "NAZAD NA GRAD", Palette.SmallSize, accent, bold: true);
         return screen;
     }
 }

@@ -47,7 +47,7 @@ public static class NavBarScene
         shadow.anchorMax = new Vector2(1, 1);
         // Mostly behind the strip: only a soft edge shows under it.
         shadow.anchoredPosition = new Vector2(0, -TopHeight + 42);
-        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.5f), 12);
+        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.3f), 12);
         var top = Strip("top_menu", rt, TopHeight);
         Ui.Panel(top, Palette.Blue, Palette.RadiusLarge);
 
@@ -68,7 +68,7 @@ public static class NavBarScene
         shadow.anchorMin = Vector2.Zero;
         shadow.anchorMax = new Vector2(1, 0);
         shadow.anchoredPosition = new Vector2(0, BottomHeight - 98);
-        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.5f), 14);
+        Ui.Panel(shadow, Palette.Shadow.WithAlpha(0.3f), 14);
         var bottom = Strip("bottom_menu", rt, BottomHeight);
         Ui.Panel(bottom, Palette.Paper, Palette.RadiusLarge);
 

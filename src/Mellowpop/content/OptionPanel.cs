@@ -16,23 +16,23 @@ public static class OptionPanel
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         Ui.Panel(Ui.Fill("Backdrop", rt), Palette.Dim.WithAlpha(0.55f), raycast: true);
         var top = new Vector2(0.5f, 1);
-        var size = new Vector2(900, 1180);
+        var size = new Vector2(900, 1040);
         var at = new Vector2(0, -NavBarScene.TopHeight - 40 - size.Y / 2);
         Ui.Shadow(rt, top, at, size, Palette.RadiusLarge, 16);
         var card = Ui.Rect("Card", rt, top, at, size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge, raycast: true);
 
-        Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(800, 80), "MOJ KOD", Palette.HeadingSize, Palette.Ink, bold: true);
-        Ui.Label("Hint", card, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(800, 60),
+        Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 80), "MOJ KOD", Palette.HeadingSize, Palette.Ink, bold: true);
+        Ui.Label("Hint", card, new Vector2(0.5f, 1), new Vector2(0, -145), new Vector2(800, 60),
             "Pokaži ovaj kod prijatelju da ti pošalje zgrade.", Palette.SmallSize - 4, Palette.InkSoft);
-        var frame = Ui.Rect("QrFrame", card, new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(540, 540));
+        var frame = Ui.Rect("QrFrame", card, new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(460, 460));
         Ui.Panel(frame, Palette.BlueSoft, Palette.RadiusMedium);
-        var qrRt = Ui.Rect("qr_image", frame, Ui.Center, Vector2.Zero, new Vector2(480, 480));
+        var qrRt = Ui.Rect("qr_image", frame, Ui.Center, Vector2.Zero, new Vector2(410, 410));
         var qr = qrRt.sceneObject.AddComponent<RawImage>();
         qr.raycastTarget = false;
 
-        Ui.Label("CodeTitle", card, new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(800, 50), "KOD KORISNIKA", Palette.SmallSize - 4, Palette.InkSoft, bold: true);
-        var fieldBack = Ui.Rect("CodeBack", card, new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(800, 120));
+        Ui.Label("CodeTitle", card, new Vector2(0.5f, 0), new Vector2(0, 345), new Vector2(800, 50), "KOD KORISNIKA", Palette.SmallSize - 4, Palette.InkSoft, bold: true);
+        var fieldBack = Ui.Rect("CodeBack", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(800, 120));
         Ui.Panel(fieldBack, Palette.BlueSoft, 60);
         var field = Ui.Field("userCode", fieldBack, Ui.Center, new Vector2(-90, 0), new Vector2(600, 100), "kod korisnika", 40);
         field.characterLimit = 40;
@@ -42,7 +42,7 @@ public static class OptionPanel
         masked.field = field;
         masked.toggle = toggle;
         masked.toggleLabel = toggleLabel;
-        Ui.Label("CodeHint", card, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(800, 100),
+        Ui.Label("CodeHint", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(800, 100),
             "Upiši drugi kod i pritisni Enter da se prijaviš kao taj korisnik.", Palette.SmallSize - 6, Palette.InkSoft);
 
         var panel = rt.sceneObject.AddComponent<TweenComponent>();

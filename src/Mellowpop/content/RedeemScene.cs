@@ -13,29 +13,29 @@ public static class RedeemScene
     public static RedeemScreen Build(RectTransform parent)
     {
         var (screen, rt) = SectionBackdrop.Screen<RedeemScreen>("RedeemScreen", parent, Palette.Red);
-        var size = new Vector2(920, 1040);
-        Ui.Shadow(rt, Ui.Center, new Vector2(0, 20), size, Palette.RadiusLarge, 16);
-        var card = Ui.Rect("Card", rt, Ui.Center, new Vector2(0, 20), size);
+        var size = new Vector2(920, 940);
+        Ui.Shadow(rt, Ui.Center, new Vector2(0, 80), size, Palette.RadiusLarge, 16);
+        var card = Ui.Rect("Card", rt, Ui.Center, new Vector2(0, 80), size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge);
 
-        var badge = Ui.Rect("Badge", card, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(150, 150));
+        var badge = Ui.Rect("Badge", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(150, 150));
         Ui.Panel(badge, Palette.RedSoft, 75);
         NavBarScene.Icon(badge, NavIcons.Filled(NavIcons.Kind.Code), 92, Palette.Red);
-        Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(820, 90), "NOVI KOD", Palette.TitleSize - 10, Palette.Ink, bold: true);
-        Ui.Label("Hint", card, new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(800, 70),
+        Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 90), "NOVI KOD", Palette.TitleSize - 10, Palette.Ink, bold: true);
+        Ui.Label("Hint", card, new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(800, 70),
             "Upiši kod sa pakovanja i osvoji nove zgrade.", Palette.SmallSize, Palette.InkSoft);
 
-        var back = Ui.Rect("FieldBack", card, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(800, 130));
+        var back = Ui.Rect("FieldBack", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(800, 130));
         Ui.Panel(back, Palette.BlueSoft, 65);
         var field = Ui.Field("codeInputField", back, Ui.Center, Vector2.Zero, new Vector2(780, 110), "KOD SA PAKOVANJA", Palette.BodySize);
         field.characterLimit = 32;
-        var send = Ui.Button("send_btn", card, new Vector2(0.5f, 1), new Vector2(0, -630), new Vector2(560, 124), Palette.Red, 62);
+        var send = Ui.Button("send_btn", card, new Vector2(0.5f, 1), new Vector2(0, -565), new Vector2(560, 124), Palette.Red, 62);
         Ui.Label("Label", send.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(560, 124), "POŠALJI", Palette.BodySize, Palette.Paper, bold: true);
 
-        Ui.Label("SlotsTitle", card, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(800, 50), "TVOJE NOVE ZGRADE", Palette.SmallSize - 6, Palette.InkSoft, bold: true);
+        Ui.Label("SlotsTitle", card, new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(800, 50), "TVOJE NOVE ZGRADE", Palette.SmallSize - 6, Palette.InkSoft, bold: true);
         var slots = new ReddemedItemDisplay[Slots];
         for (int i = 0; i < Slots; i++)
-            slots[i] = Slot(card, new Vector2((i - (Slots - 1) / 2f) * 160, 130), i);
+            slots[i] = Slot(card, new Vector2((i - (Slots - 1) / 2f) * 160, 110), i);
 
         screen.codeInputField = field;
         screen.send_btn = send;

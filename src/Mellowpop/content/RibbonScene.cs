@@ -12,7 +12,7 @@ public static class RibbonScene
     public static Ribbon Build(RectTransform bar)
     {
         var bottom = new Vector2(0.5f, 0);
-        var semi = Marker("semiTarget", bar, bottom, new Vector2(0, NavBarScene.BottomHeight + 40));
+        var semi = Marker("semiTarget", bar, bottom, new Vector2(0, NavBarScene.BottomHeight - 15));
         var mid = Marker("midTarget", bar, bottom, new Vector2(0, 900));
         var full = Marker("fullTarget", bar, bottom, new Vector2(0, 1560));
 

@@ -32,6 +32,7 @@ public static class SectionsScene
             (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada."));
         var game = ComingScene.Build(root, "MiniGameScreen", NavIcons.Kind.Game, Palette.Red,
             (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade."));
+        game.endsOnBack = true;
         var bar = NavBarScene.Build(root, parts.startup.loadingOverlay);
         foreach (var t in new Transform[] { redeem.transform, exchange.transform, gallery.transform, game.transform, bar.transform })
             t.SetSiblingIndex(under++);

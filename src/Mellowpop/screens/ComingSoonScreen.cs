@@ -13,14 +13,33 @@ public sealed class ComingSoonScreen : ScreenBase
 {
     public Text? title, body;
     public (EScreenStates state, string title, string body)[] pages = [];
+    /// <summary>
+    /// Stands in for the mini-game, which the bar leaves to end itself: going back (the exit
+    /// button, Escape, the game button again) ends it at once.
+    /// </summary>
+    public bool endsOnBack;
+    public Button? exit_button;
 
-    protected override void Start() =>
+    protected override void Start()
+    {
         EventDispatcher.AddEventListener<AppStateEvent, App>(AppStateEvent.ON_STATE_CHANGE, OnStateChange);
+        EventDispatcher.AddEventListener<NavBarEvent, NavBarScreen>(NavBarEvent.ON_BACK, OnNavBarBack);
+        exit_button?.onClick.AddListener(() => App.core.navBar?.Back());
+    }
 
     protected override void OnDestroy()
     {
         EventDispatcher.RemoveEventListener<AppStateEvent>(AppStateEvent.ON_STATE_CHANGE, OnStateChange);
+        EventDispatcher.RemoveEventListener<NavBarEvent>(NavBarEvent.ON_BACK, OnNavBarBack);
         base.OnDestroy();
+    }
+
+    void OnNavBarBack(NavBarEvent e)
+    {
+        var app = App.core;
+        if (!endsOnBack || app.screenStates != EScreenStates.MINIGAME) return;
+        app.screenStates = EScreenStates.HOME;
+        e.Target.Back();
     }
 
     void OnStateChange(AppStateEvent e)

@@ -93,6 +93,27 @@ public sealed class NavBarSectionTests : MainSceneFixture
     }
 
     [Fact]
+    public void The_mini_game_stand_in_ends_on_back_and_its_exit_button_goes_home()
+    {
+        PlayerPrefs.SetInt(StorageKeys.Game, 1);
+        MiniGameStandIn.endsOnBack = true;
+        Click(bar.game_button!);
+        host.StepSeconds(1);
+        Assert.Equal("MiniGameScreen", CurrentScreen);
+        Click(MiniGameStandIn.exit_button!);
+        host.StepSeconds(1);
+        Assert.Equal(EScreenStates.HOME, app.screenStates);
+        Assert.Equal("HomeScreen", CurrentScreen);
+        Assert.True(bar.isTopMenuVisible && bar.isBottomMenuVisible);
+
+        Key(KeyCode.Alpha5);
+        host.StepSeconds(1);
+        Key(KeyCode.Escape);
+        host.StepSeconds(1);
+        Assert.Equal(EScreenStates.HOME, app.screenStates);
+    }
+
+    [Fact]
     public void While_a_field_has_focus_keys_type_into_it_and_Escape_first_leaves_it()
     {
         PlayerPrefs.SetInt(StorageKeys.NoviKod, 1);
