@@ -16,8 +16,9 @@ public static class SectionBackdrop
         var screen = rt.sceneObject.AddComponent<T>();
         MainScene.Fades(screen, rt.sceneObject, 0.3f);
         Ui.Panel(Ui.Fill("Background", rt), Palette.Cream, raycast: true);
-        Ui.Circle("Bubble", rt, new Vector2(0, 1), new Vector2(40, -420), 420, accent.WithAlpha(0.10f));
-        Ui.Circle("Bubble", rt, new Vector2(1, 0), new Vector2(-60, 520), 560, accent.WithAlpha(0.08f));
+        var soft = accent == Palette.Red ? Palette.RedSoft : Palette.BlueSoft;
+        Ui.Circle("Bubble", rt, new Vector2(0, 1), new Vector2(40, -420), 420, soft);
+        Ui.Circle("Bubble", rt, new Vector2(1, 0), new Vector2(-60, 520), 560, soft.WithAlpha(0.7f));
         Ui.Circle("Bubble", rt, new Vector2(1, 1), new Vector2(-150, -380), 110, Palette.Sun.WithAlpha(0.7f));
         return (screen, rt);
     }

@@ -88,6 +88,8 @@ public static class Ui
         button.targetGraphic = img;
         var colors = ColorBlock.defaultColorBlock;
         colors.pressedColor = new Color(0.85f, 0.85f, 0.9f);
+        // A clicked button keeps the keyboard selection; it should not stay tinted for it.
+        colors.selectedColor = colors.normalColor;
         colors.disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         button.colors = colors;
         rt.sceneObject.AddComponent<Mellowpop.Screens.PressScale>();
