@@ -40,7 +40,9 @@ public sealed class NavBarSectionTests : MainSceneFixture
         host.StepSeconds(1);
         Assert.Equal(state, app.screenStates);
         Assert.Equal(screen, CurrentScreen);
-        Assert.Same(ButtonNamed(field).rectTransform, bar.previous);
+        var button = ButtonNamed(field).rectTransform!;
+        Assert.Same(button, bar.previous);
+        AssertPainted(button, on: true);
         Assert.Single(tutorial.chapters);
 
         // The code screen puts the keyboard in its field, where a digit is part of the code.
@@ -57,7 +59,18 @@ public sealed class NavBarSectionTests : MainSceneFixture
         Assert.Equal(EScreenStates.HOME, app.screenStates);
         Assert.Equal("HomeScreen", CurrentScreen);
         Assert.Null(bar.previous);
+        AssertPainted(button, on: false);
         Assert.Equal(["NavBar back"], backs);
+    }
+
+    void AssertPainted(RectTransform button, bool on)
+    {
+        int i = Array.IndexOf(bar.navButtons, button);
+        var icon = button.Find("Icon")!.sceneObject.GetComponent<Image>()!;
+        Assert.Same((on ? bar.navSpritesOn : bar.navSpritesOff)[i], icon.sprite);
+        var color = on ? app.color_blue : bar.defaultColor;
+        Assert.Equal(color, icon.color);
+        Assert.Equal(color, button.Find("Label")!.sceneObject.GetComponent<Text>()!.color);
     }
 
     [Fact]
