@@ -12,7 +12,8 @@ namespace Mellowpop.Screens;
 public sealed class ComingSoonScreen : ScreenBase
 {
     public Text? title, body;
-    public (EScreenStates state, string title, string body)[] pages = [];
+    public Image? icon;
+    public (EScreenStates state, string title, string body, Sprite? icon)[] pages = [];
     /// <summary>
     /// Stands in for the mini-game, which the bar leaves to end itself: going back (the exit
     /// button, Escape, the game button again) ends it at once.
@@ -49,6 +50,7 @@ public sealed class ComingSoonScreen : ScreenBase
             if (page.state != e.CurrentState) continue;
             if (title != null) title.text = page.title;
             if (body != null) body.text = page.body;
+            if (icon != null && page.icon != null) icon.sprite = page.icon;
             return;
         }
     }
