@@ -97,13 +97,24 @@ public sealed class RedeemScreenTests : MainSceneFixture
         await StepUntil(() => app.screenStates == EScreenStates.GALLERY, "the gallery");
     }
 
-    [Fact]
-    public async Task Enter_in_the_field_sends_the_code()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_code_typed_or_pasted_into_the_focused_field_is_sent_with_Enter(bool paste)
     {
         OpenRedeem();
         Assert.True(screen.codeInputField!.isFocused);
-        input.Type(GenerateCode(Three[..1]));
+        var code = GenerateCode(Three[..1]);
+        if (paste)
+        {
+            Mellowpop.Engine.UI.ClipboardAccess.Set(code);
+            input.KeyDown(KeyCode.LeftControl);
+            Key(KeyCode.V);
+            input.KeyUp(KeyCode.LeftControl);
+        }
+        else input.Type(code);
         host.Step();
+        Assert.Equal(code, screen.codeInputField.text);
         Key(KeyCode.Return);
         await StepUntil(() => screen.completeRoutine != null, "the answer");
         Assert.Equal([true, false, false, false, false], Filled());
