@@ -35,6 +35,12 @@ public static class IconSheet
         var warm = new BuildingIcons(entries, cache, onGpu: true);
         Console.WriteLine($"Warm icons: {warm.Missing.Count} missing, loaded in {sw.Elapsed.TotalMilliseconds:0} ms");
 
+        // What a start with a warm cache adds: the catalogue file, the templates and the cached icons.
+        sw.Restart();
+        var warmEntries = CatalogueFile.Load(CatalogueFile.DefaultPath);
+        BuildingCatalogue.Create(warmEntries, new BuildingIcons(warmEntries, cache, onGpu: true), out _);
+        Console.WriteLine($"Warm catalogue: file, templates and icons in {sw.Elapsed.TotalMilliseconds:0} ms");
+
         WriteSheet(icons.textures, 8, Path.Combine(dir, "icons.png"));
         Street(host, templates, Path.Combine(dir, "street.png"));
         Console.WriteLine($"Wrote {dir}/icons.png and {dir}/street.png");

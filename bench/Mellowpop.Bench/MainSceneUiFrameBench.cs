@@ -17,11 +17,16 @@ public class MainSceneUiFrameBench
     [Params(false, true)]
     public bool waitShown;
 
+    /// <summary>With the application root (offline): the navigation bar, the section screens and the catalogue.</summary>
+    [Params(false, true)]
+    public bool navBar;
+
     [GlobalSetup]
     public void Setup()
     {
         Quiet.FreshEngine();
         host = new EngineHost(new HeadlessBackend());
+        if (navBar) AppStartup.AttachToMainScene(new LaunchOptions { Offline = true });
         Scenes.Start();
         host.StepSeconds(8f); // intro, load, stand-in login, overlay faded out
         if (waitShown)
@@ -36,6 +41,7 @@ public class MainSceneUiFrameBench
     public void Cleanup()
     {
         host.Dispose();
+        AppStartup.DetachFromMainScene();
         EngineLoop.ResetAll();
     }
 

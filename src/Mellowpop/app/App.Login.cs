@@ -106,7 +106,7 @@ public sealed partial class App
         firstInit = true;
         OpenCollections();
         UpdateInventoryList();
-        hooks.hideNavBarLoadingScreen?.Invoke();
+        HideNavBarLoadingScreen();
         MakePersonalQrCode();
         PlayerPrefs.DeleteKey(StorageKeys.halfMap);
         PlayerPrefs.DeleteKey(StorageKeys.completeMap);

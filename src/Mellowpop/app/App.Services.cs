@@ -10,12 +10,23 @@ public sealed partial class App
     /// <summary>Logs out and logs in again with the stored user name (after it was changed in the settings).</summary>
     public void ResetApp()
     {
-        hooks.resetNavBar?.Invoke();
+        if (navBar != null) navBar.ResetBar();
+        else Log.Error("App: no nav bar to reset");
         ConnectionManager.core.CallMethod<object>(ServerMethods.logout, _ => { }, _ => Init());
     }
 
     /// <summary>Asks the nav bar to go to the home screen.</summary>
-    public void ReturnToPrevious() => hooks.navBarToHome?.Invoke();
+    public void ReturnToPrevious()
+    {
+        if (navBar != null) navBar.ToHome();
+        else Log.Error("App: no nav bar to go home with");
+    }
+
+    void HideNavBarLoadingScreen()
+    {
+        if (navBar != null) navBar.HideLoadingScreen(null);
+        else Log.Error("App: no nav bar to hide the loading screen of");
+    }
 
     /// <summary>Shows the wait pop-up only if the caller is still busy after <paramref name="waitTime"/> seconds.</summary>
     public void ShowWaitScreen(float waitTime) =>

@@ -42,6 +42,7 @@ public sealed partial class App
     protected override void Start()
     {
         if (!isRegisteredInstance) return;
+        ReportMissingReferences();
         if (SceneManager.sceneCountInBuildSettings > AdditiveSceneIndex && SceneManager.GetSceneByBuildIndex(AdditiveSceneIndex) == null)
             SceneManager.LoadScene(AdditiveSceneIndex, Engine.LoadSceneMode.Additive);
         startRoutine = RoutineRunner.RunAsap(InitWhenServerReady());
@@ -64,7 +65,7 @@ public sealed partial class App
         if (workOffline)
         {
             UpdateInventoryList();
-            hooks.hideNavBarLoadingScreen?.Invoke();
+            HideNavBarLoadingScreen();
         }
         else InitialLogin(loginFinished ??= OnLoginFinished);
         // Init runs again after a logout; the handler is added once.

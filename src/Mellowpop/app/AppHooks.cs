@@ -5,7 +5,8 @@ namespace Mellowpop;
 /// <summary>
 /// What the application root asks of the screens, pop-ups and the map, which other parts supply:
 /// each is set when its part is wired into the scene and left null until then, so the root's
-/// sequences run in full with whatever exists.
+/// sequences run in full with whatever exists. A part that is built becomes a reference of the
+/// root instead (the navigation bar, the ribbon, the sounds), checked at start-up.
 /// </summary>
 public sealed class AppHooks
 {
@@ -27,11 +28,6 @@ public sealed class AppHooks
     public Action? hideArTutNotificationInstant;
     /// <summary>Refreshes the inventory pop-up from the catalogue counts.</summary>
     public Action? updateInventoryData;
-
-    // Navigation bar
-    public Action? hideNavBarLoadingScreen;
-    public Action? resetNavBar;
-    public Action? navBarToHome;
 
     // Map
     /// <summary>Turns the 3D map camera's touch control on or off.</summary>

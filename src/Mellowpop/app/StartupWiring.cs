@@ -14,7 +14,6 @@ public static class StartupWiring
             if (startup.loadingScreenText != null) startup.loadingScreenText.sceneObject.SetActive(shown);
         };
         hooks.setLoadingFailureReason = startup.SetLoadingFailureReason;
-        hooks.hideNavBarLoadingScreen = () => startup.OnLoginFinished(true);
         // The wait pop-up is hidden after every change of the user's document: only when it was shown.
         var waitShown = false;
         hooks.showWaitScreen = () =>

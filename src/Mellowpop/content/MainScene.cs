@@ -100,8 +100,8 @@ public static class MainScene
         Fades(screen, rt.sceneObject, 0.35f);
 
         var top = new Vector2(0.5f, 1);
-        Ui.Shadow(rt, top, new Vector2(0, -170), new Vector2(1000, 200), Palette.RadiusLarge);
-        var header = Ui.Rect("Header", rt, top, new Vector2(0, -170), new Vector2(1000, 200));
+        Ui.Shadow(rt, top, new Vector2(0, -320), new Vector2(1000, 200), Palette.RadiusLarge);
+        var header = Ui.Rect("Header", rt, top, new Vector2(0, -320), new Vector2(1000, 200));
         Ui.Panel(header, Palette.Paper, Palette.RadiusLarge);
         var badge = Ui.Rect("Badge", header, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(132, 132));
         Ui.Panel(badge, Palette.Red, 66);
@@ -123,8 +123,8 @@ public static class MainScene
         Ui.Label("Percent", ring, Ui.Center, Vector2.Zero, new Vector2(140, 60), "0%", 38, Palette.BlueDeep, bold: true);
 
         var bottom = new Vector2(0.5f, 0);
-        var hint = Ui.Rect("Hint", rt, bottom, new Vector2(0, 300), new Vector2(820, 110));
-        Ui.Shadow(rt, bottom, new Vector2(0, 300), new Vector2(820, 110), 55, 10);
+        var hint = Ui.Rect("Hint", rt, bottom, new Vector2(0, 460), new Vector2(820, 110));
+        Ui.Shadow(rt, bottom, new Vector2(0, 460), new Vector2(820, 110), 55, 10);
         hint.SetAsLastSibling();
         Ui.Panel(hint, Palette.Blue, 55);
         Ui.Label("HintText", hint, Ui.Center, Vector2.Zero, new Vector2(780, 110),

@@ -79,6 +79,36 @@ public static class Ui
     public static Image Circle(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Color color) =>
         Panel(Rect(name, parent, anchor, position, new Vector2(diameter, diameter)), color, diameter / 2);
 
+    /// <summary>A rounded button that dips when pressed; named as the field that holds it, so scripts can click it.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var img = Panel(rt, color, radius, raycast: true);
+        var button = rt.sceneObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        var colors = ColorBlock.defaultColorBlock;
+        colors.pressedColor = new Color(0.85f, 0.85f, 0.9f);
+        // A clicked button keeps the keyboard selection; it should not stay tinted for it.
+        colors.selectedColor = colors.normalColor;
+        colors.disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
+        button.colors = colors;
+        rt.sceneObject.AddComponent<Mellowpop.Screens.PressScale>();
+        return button;
+    }
+
+    /// <summary>A rounded single-line text field with its placeholder.</summary>
+    public static InputField Field(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string placeholder, int fontSize)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        Panel(rt, Palette.Paper, size.Y / 2, raycast: true);
+        var field = rt.sceneObject.AddComponent<InputField>();
+        var pad = new Vector2(size.X - 80, size.Y);
+        field.textComponent = Label("Text", rt, Center, Vector2.Zero, pad, "", fontSize, Palette.Ink, bold: true);
+        field.placeholder = Label("Placeholder", rt, Center, Vector2.Zero, pad, placeholder, fontSize, Palette.InkSoft.WithAlpha(0.6f));
+        field.caretColor = Palette.Blue;
+        return field;
+    }
+
     /// <summary>A full-screen canvas laid out 1080 units wide, with its aspect fitter.</summary>
     public static (Canvas canvas, CanvasScaler scaler, RectTransform root) Canvas(string name, int sortingOrder = 0)
     {

@@ -19,6 +19,8 @@ public class BasePopUp : ComponentIoC
     public Action? onShow { get; set; }
     public CanvasGroup? canvas;
     public bool webActive;
+    /// <summary>True from the start of a show to the start of the next hide.</summary>
+    public bool isShown { get; private set; }
     protected Routine? hideRoutine;
 
     protected override void Awake()
@@ -43,6 +45,7 @@ public class BasePopUp : ComponentIoC
 
     public void PopupShow(Action? callback)
     {
+        isShown = true;
         RoutineRunner.Stop(hideRoutine);
         hideRoutine = null;
         // A fade-out still running would end after this show and leave the pop-up untouchable.
@@ -69,6 +72,7 @@ public class BasePopUp : ComponentIoC
 
     public void PopupHide(Action? callback)
     {
+        isShown = false;
         OnHide();
         inTransition.Stop();
         if (outTransition.HasComponents)
@@ -91,6 +95,7 @@ public class BasePopUp : ComponentIoC
 
     public void ShowInstant()
     {
+        isShown = true;
         OnShow();
         if (inTransition.HasComponents) inTransition.InstantTransition();
         else sceneObject.SetActive(true);
@@ -98,6 +103,7 @@ public class BasePopUp : ComponentIoC
 
     public void HideInstant()
     {
+        isShown = false;
         OnHide();
         if (outTransition.HasComponents) outTransition.InstantTransition();
         else sceneObject.SetActive(false);

@@ -22,8 +22,6 @@ public abstract class AppTest : EngineWithServerTest
         showBlockNotification = () => calls.Add("block notification"),
         hideArTutNotificationInstant = () => calls.Add("ar tutorial hidden"),
         updateInventoryData = () => calls.Add("inventory"),
-        hideNavBarLoadingScreen = () => calls.Add("loading hidden"),
-        resetNavBar = () => calls.Add("nav bar reset"),
         setMapCameraControl = on => calls.Add($"camera control {on}"),
         clearMapSelection = () => calls.Add("selection cleared"),
         populateMap = () => calls.Add("populate map"),
@@ -33,6 +31,15 @@ public abstract class AppTest : EngineWithServerTest
         reCheckMapPercentageAward = () => calls.Add("award check"),
         startAmbientSound = () => calls.Add("ambient"),
     };
+
+    /// <summary>A navigation bar that records what the root asks of it.</summary>
+    protected sealed class RecordingNavBar : Mellowpop.Screens.NavBarScreen
+    {
+        public List<string> calls = new();
+        public override void HideLoadingScreen(Action? callback) => calls.Add("loading hidden");
+        public override void ResetBar() => calls.Add("nav bar reset");
+        public override void ToHome() => calls.Add("to home");
+    }
 
     /// <summary>A catalogue as long as the server's, so every building has its entry.</summary>
     protected static BuildingCatalogData Catalogue(int entries = 29) => new()
@@ -49,6 +56,11 @@ public abstract class AppTest : EngineWithServerTest
         app.workOffline = offline;
         app.connectionUrl = url;
         app.hooks = RecordingHooks();
+        var bar = new SceneObject("NavBar").AddComponent<RecordingNavBar>();
+        bar.calls = calls;
+        app.navBar = bar;
+        app.ribbon = new SceneObject("Ribbon", rect: true).AddComponent<Mellowpop.Screens.Ribbon>();
+        app.audioCollection = new global::Core.Audio.GameAudioFilesCollection();
         app.buildingObjData = Catalogue(catalogue);
         var tutorial = new SceneObject("tutorialPopUp");
         tutorial.SetActive(false);

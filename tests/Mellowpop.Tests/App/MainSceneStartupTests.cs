@@ -26,6 +26,8 @@ public sealed class MainSceneStartupTests : EngineWithServerTest
         Assert.False(app.workOffline);
         Assert.Equal(server.WebSocketUrl, app.connectionUrl);
         Assert.True(startup.isLoadingShown);
+        Assert.Empty(app.MissingReferences());
+        Assert.Same(startup.loadingOverlay, app.navBar!.loadingScreen);
         await StepUntil(() => app.firstInit, "the login");
         host.StepSeconds(2);
         Assert.False(startup.isLoadingShown);

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Mellowpop.Engine;
+using Mellowpop.Screens;
+
+namespace Mellowpop.Content;
+
+/// <summary>The message ribbon: a rounded strip that rests above the bottom strip, mid-screen or under the top strip.</summary>
+public static class RibbonScene
+{
+    public static readonly Vector2 Size = new(940, 116);
+
+    public static Ribbon Build(RectTransform bar)
+    {
+        var bottom = new Vector2(0.5f, 0);
+        var semi = Marker("semiTarget", bar, bottom, new Vector2(0, NavBarScene.BottomHeight - 15));
+        var mid = Marker("midTarget", bar, bottom, new Vector2(0, 900));
+        var full = Marker("fullTarget", bar, bottom, new Vector2(0, 1560));
+
+        var rt = Ui.Rect("Ribbon", bar, bottom, new Vector2(0, -300), Size);
+        var image = Ui.Panel(rt, Palette.Red, Size.Y / 2);
+        Ui.Circle("Shine", rt, new Vector2(0, 0.5f), new Vector2(70, 0), 56, Palette.Paper.WithAlpha(0.25f));
+        Ui.Label("Mark", rt, new Vector2(0, 0.5f), new Vector2(70, 2), new Vector2(56, 56), "!", 40, Palette.Paper, bold: true);
+        var text = Ui.Label("Text", rt, Ui.Center, new Vector2(30, 0), new Vector2(Size.X - 160, Size.Y), "", Palette.SmallSize, Palette.Paper, bold: true);
+        var ribbon = rt.sceneObject.AddComponent<Ribbon>();
+        ribbon.text = text;
+        ribbon.image = image;
+        ribbon.semiTarget = semi;
+        ribbon.midTarget = mid;
+        ribbon.fullTarget = full;
+        ribbon.animationCurve = AnimationCurves.OutBack;
+        return ribbon;
+    }
+
+    static RectTransform Marker(string name, RectTransform parent, Vector2 anchor, Vector2 position) =>
+        Ui.Rect(name, parent, anchor, position, Vector2.Zero);
+}
