@@ -21,6 +21,15 @@ public class BasePopUp : ComponentIoC
     public bool webActive;
     /// <summary>True from the start of a show to the start of the next hide.</summary>
     public bool isShown { get; private set; }
+
+    /// <summary>Rises with every show, so the pop-up shown last (the one on top) can be told.</summary>
+    public long shownOrder { get; private set; }
+
+    // One count for all pop-ups of the run: only the order matters, never the value.
+    static long showCount;
+
+    /// <summary>What the user's close (Escape on the desktop) does: by default the pop-up hides.</summary>
+    public virtual void CloseByUser() => Hide();
     protected Routine? hideRoutine;
 
     protected override void Awake()
@@ -46,6 +55,7 @@ public class BasePopUp : ComponentIoC
     public void PopupShow(Action? callback)
     {
         isShown = true;
+        shownOrder = ++showCount;
         RoutineRunner.Stop(hideRoutine);
         hideRoutine = null;
         // A fade-out still running would end after this show and leave the pop-up untouchable.
@@ -96,6 +106,7 @@ public class BasePopUp : ComponentIoC
     public void ShowInstant()
     {
         isShown = true;
+        shownOrder = ++showCount;
         OnShow();
         if (inTransition.HasComponents) inTransition.InstantTransition();
         else sceneObject.SetActive(true);

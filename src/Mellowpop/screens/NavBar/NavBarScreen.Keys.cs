@@ -45,10 +45,12 @@ public partial class NavBarScreen
             dialogues.Close();
             return;
         }
+        ScreenFlow.BasePopUp? top = null;
         foreach (var popUp in ClosablePopUps())
+            if (popUp is { isShown: true } && (top == null || popUp.shownOrder > top.shownOrder)) top = popUp;
+        if (top != null)
         {
-            if (popUp is not { isShown: true }) continue;
-            popUp.Hide();
+            top.CloseByUser();
             return;
         }
         if (isOptionScreenShown)
@@ -59,10 +61,10 @@ public partial class NavBarScreen
         OnBackButton();
     }
 
-    // Top-most first: the tutorials open over the section pop-ups.
+    // The one shown last is on top; the first-run tutorial closes through its current step.
     static IEnumerable<ScreenFlow.BasePopUp?> ClosablePopUps()
     {
-        yield return app.tutorialPopUp;
+        if (app.tutorialPopUp is { isShown: true } chain) yield return chain.currentPopup is { isShown: true } step ? step : chain;
         yield return app.newTutorialScreen;
         yield return app.selectionScreen;
         yield return app.inventoryScreen;

@@ -61,6 +61,13 @@ public class TutorialStep : BasePopUp
             next_btn.onClick.Invoke();
     }
 
+    /// <summary>Closing a step is going on, as its main button does.</summary>
+    public override void CloseByUser()
+    {
+        if (next_btn != null && next_btn.interactable) next_btn.onClick.Invoke();
+        else Hide();
+    }
+
     protected override void OnDestroy()
     {
         RoutineRunner.Stop(routine);

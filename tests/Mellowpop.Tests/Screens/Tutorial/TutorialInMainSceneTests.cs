@@ -50,6 +50,47 @@ public sealed class TutorialInMainSceneTests : EngineWithServerTest
         Assert.DoesNotContain(errors, e => e.Contains("Exception") || e.Contains("tutorial"));
     }
 
+    [Fact]
+    public async Task Escape_closes_the_tutorial_shown_last_and_moves_the_first_run_chain_on_as_its_button_does()
+    {
+        await using var server = await TempCampaignServer.StartAsync();
+        Input.source = input;
+        AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
+        Scenes.RegisterAll();
+        SceneManager.LoadScene(MainScene.BuildIndex);
+        host.Step();
+        var app = Mellowpop.App.core;
+        var chain = app.tutorialPopUp!;
+        await StepUntil(() => app.firstInit, "the login");
+        host.StepSeconds(2.5f);
+        Assert.Same(chain.tutorialSteps[0], chain.currentPopup);
+
+        // A section key's first press opens its chapter over the first-run chain.
+        Key(KeyCode.Alpha1);
+        host.StepSeconds(1f);
+        Assert.True(app.newTutorialScreen!.isShown);
+
+        Key(KeyCode.Escape);
+        host.StepSeconds(1f);
+        Assert.False(app.newTutorialScreen.isShown);
+        Assert.Same(chain.tutorialSteps[0], chain.currentPopup);
+        Assert.True(chain.tutorialSteps[0].isShown);
+
+        Key(KeyCode.Escape);
+        host.StepSeconds(1.5f);
+        Assert.False(chain.tutorialSteps[0].isShown);
+        Assert.Same(chain.tutorialSteps[1], chain.currentPopup);
+        Assert.Equal(EScreenStates.HOME, app.screenStates);
+    }
+
+    void Key(KeyCode key)
+    {
+        input.KeyDown(key);
+        host.Step();
+        input.KeyUp(key);
+        host.Step();
+    }
+
     void Click(Component target)
     {
         var c = target.rectTransform!.GetWorldCorners();
