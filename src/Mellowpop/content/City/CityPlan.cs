@@ -65,7 +65,7 @@ public static class CityPlan
 
     public static readonly (int c, int r)[] Lamps =
     [
-        (7, 10), (14, 10), (7, 15), (14, 15), (16, 23), (19, 26), (24, 16), (22, 9), (26, 9),
+        (7, 10), (14, 10), (7, 15), (14, 15), (16, 23), (19, 26), (24, 16), (23, 10), (26, 11),
     ];
 
     public static readonly (int c, int r)[] Fountains = [(10, 11)];

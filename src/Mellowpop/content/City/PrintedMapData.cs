@@ -16,7 +16,7 @@ public static class PrintedMapData
         [
             new("Pošta", 12, 2, 14),
             new("Biblioteka", 14, 2, 17),
-            new("Pozorište", 19, 10, 18),
+            new("Pozorište", 19, 10, 20),
         ]),
         new("Kod kanala",
         [
