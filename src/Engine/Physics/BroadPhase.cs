@@ -16,13 +16,21 @@ sealed class BroadPhase
     int builtVersion = -1;
     float minX, minZ, invCellX, invCellZ;
     int nx, nz;
-    int[] cellStart = [];
+    // Reused from build to build, so a rebuild allocates only when the scene outgrows them.
+    int[] cellStart = [], fill = [];
+    bool[] apart = [];
     Collider[] items = [];
     readonly List<Collider> large = new();
     readonly List<Collider> all = new();
     int queryMark;
 
-    public void Invalidate() => builtVersion = -1;
+    public void Invalidate()
+    {
+        builtVersion = -1;
+        Array.Clear(items);
+        all.Clear();
+        large.Clear();
+    }
 
     void EnsureBuilt(List<Collider> colliders, int version)
     {
@@ -54,8 +62,12 @@ sealed class BroadPhase
         minX = x0; minZ = z0;
         invCellX = nx / w; invCellZ = nz / d;
 
-        var counts = new int[nx * nz + 1];
-        var apart = new bool[n];
+        int cells = nx * nz;
+        if (cellStart.Length < cells + 1) { cellStart = new int[cells + 1]; fill = new int[cells]; }
+        else { Array.Clear(cellStart, 0, cells + 1); Array.Clear(fill, 0, cells); }
+        if (apart.Length < n) apart = new bool[n];
+        else Array.Clear(apart, 0, n);
+        var counts = cellStart;
         for (int k = 0; k < n; k++)
         {
             var c = all[k];
@@ -69,10 +81,8 @@ sealed class BroadPhase
                 for (int z = az; z <= bz; z++)
                     counts[x * nz + z + 1]++;
         }
-        for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
-        cellStart = counts;
-        items = new Collider[counts[^1]];
-        var fill = new int[nx * nz];
+        for (int i = 1; i <= cells; i++) counts[i] += counts[i - 1];
+        if (items.Length < counts[cells]) items = new Collider[counts[cells]];
         for (int k = 0; k < n; k++)
         {
             if (apart[k]) continue;
