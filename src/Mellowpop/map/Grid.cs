@@ -93,6 +93,7 @@ public sealed partial class Grid : Singleton<Grid>
     public void RefreshGridChunk(Node node, Vector3 chunkSize)
     {
         foreach (var n in GetNeighbourNodes3D(node, chunkSize))
-            n.walkable = !Blocked(n.worldPosition);
+            // A grid loaded from a file may lack cells.
+            if (n != null) n.walkable = !Blocked(n.worldPosition);
     }
 }
