@@ -9,6 +9,8 @@ namespace Mellowpop.Engine;
 public abstract class Collider : Component
 {
     internal int registrySlot = -1;
+    // Last broad-phase query that tested this collider, so one spanning several cells is tested once.
+    internal int broadMark;
     Vector3 centerField;
     int seenStamp = -1;
     Transform? seenTransform;
@@ -17,7 +19,7 @@ public abstract class Collider : Component
     internal Vector3 boxMin, boxMax;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 center { get => centerField; set { centerField = value; shapeChanged = true; } }
+    public Vector3 center { get => centerField; set { centerField = value; ShapeChanged(); } }
 
     /// <summary>Kept for the scene data; queries find triggers as well.</summary>
     public bool isTrigger { get; set; }
@@ -35,7 +37,11 @@ public abstract class Collider : Component
     protected override void OnEnable() => Physics.Register(this);
     protected override void OnDisable() => Physics.Unregister(this);
 
-    protected void ShapeChanged() => shapeChanged = true;
+    protected void ShapeChanged()
+    {
+        shapeChanged = true;
+        Physics.WorldChanged();
+    }
 
     /// <summary>Recomputes the world data when the shape or any transform above it changed.</summary>
     internal void Refresh()

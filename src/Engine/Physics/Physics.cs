@@ -11,6 +11,13 @@ public static class Physics
 
     static readonly List<Collider> colliders = new(128);
     static readonly List<RaycastHit> hitBuffer = new(16);
+    static readonly BroadPhase broadPhase = new();
+    // Below this many colliders a plain scan is as quick as the broad phase.
+    const int BroadPhaseFrom = 16;
+    // Goes up whenever a collider's world box may have changed or the set of colliders changed.
+    static int worldVersion;
+
+    internal static void WorldChanged() => worldVersion++;
 
     /// <summary>Enabled colliders on active objects.</summary>
     public static int colliderCount => colliders.Count;
@@ -20,6 +27,7 @@ public static class Physics
         if (c.registrySlot >= 0) return;
         c.registrySlot = colliders.Count;
         colliders.Add(c);
+        worldVersion++;
     }
 
     internal static void Unregister(Collider c)
@@ -31,12 +39,25 @@ public static class Physics
         last.registrySlot = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.registrySlot = -1;
+        worldVersion++;
     }
 
-    static bool InMask(Collider c, int mask) => (mask & (1 << c.sceneObject.layer)) != 0;
+    internal static bool InMask(Collider c, int mask) => (mask & (1 << c.sceneObject.layer)) != 0;
 
     /// <summary>Whether any collider on the mask's layers touches the sphere.</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        if (colliders.Count < BroadPhaseFrom) return CheckSphereEach(position, radius, layerMask);
+        var any = new AnyVisit();
+        broadPhase.Query(colliders, worldVersion, position, radius, layerMask, ref any);
+        return any.found;
+    }
+
+    /// <summary>
+    /// <see cref="CheckSphere"/> by testing every collider: the reference the broad phase is
+    /// checked and measured against.
+    /// </summary>
+    public static bool CheckSphereEach(Vector3 position, float radius, int layerMask = DefaultRaycastLayers)
     {
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -46,16 +67,34 @@ public static class Physics
         return false;
     }
 
-    /// <summary>Every collider on the mask's layers that touches the sphere.</summary>
+    /// <summary>Every collider on the mask's layers that touches the sphere, in registration order.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers)
     {
         var found = new List<Collider>();
-        for (int i = 0; i < colliders.Count; i++)
+        if (colliders.Count < BroadPhaseFrom)
         {
-            var c = colliders[i];
-            if (InMask(c, layerMask) && c.OverlapsSphere(position, radius)) found.Add(c);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (InMask(c, layerMask) && c.OverlapsSphere(position, radius)) found.Add(c);
+            }
+            return found.ToArray();
         }
+        var collect = new CollectVisit(found);
+        broadPhase.Query(colliders, worldVersion, position, radius, layerMask, ref collect);
+        found.Sort(static (a, b) => a.registrySlot.CompareTo(b.registrySlot));
         return found.ToArray();
+    }
+
+    struct AnyVisit : IColliderVisit
+    {
+        public bool found;
+        public bool Visit(Collider c) { found = true; return false; }
+    }
+
+    readonly struct CollectVisit(List<Collider> into) : IColliderVisit
+    {
+        public bool Visit(Collider c) { into.Add(c); return true; }
     }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
@@ -100,5 +139,7 @@ public static class Physics
     {
         foreach (var c in colliders) c.registrySlot = -1;
         colliders.Clear();
+        broadPhase.Invalidate();
+        worldVersion++;
     }
 }

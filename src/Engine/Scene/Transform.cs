@@ -210,6 +210,7 @@ public class Transform : Component
     internal void Changed()
     {
         changeStamp++;
+        Physics.WorldChanged();
         OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }

@@ -32,7 +32,7 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        PlaceholderScene.Build(scene);
+        City.CityScene.Build();
         // The routine runner lives here, in the scene that stays for the whole run.
         _ = RoutineRunner.core;
         _ = EventSystemSingletone.Instance;
