@@ -16,6 +16,7 @@ public sealed class RedeemScreen : ScreenBase
     public const string PromptText = "UKUCAJ KOD SA PAKOVANJA";
     public const string InvalidText = "NEISPRAVAN KOD";
     public const string DoneText = "PREUZMI SLIKE";
+    public const string AcceptedText = "KOD JE ISPRAVAN";
     public const float CompleteDelay = 1f;
 
     public InputField? codeInputField;
@@ -95,6 +96,8 @@ public sealed class RedeemScreen : ScreenBase
         }
         completeRoutine = RoutineRunner.StopAndRun(completeRoutine, Complete());
         Core.Audio.AudioPlayer.core.PlaySound(app.audioCollection?.sentSuccess_sfx);
+        // An error of an earlier try may still be on the ribbon: it must not stand over the new buildings.
+        app.ShowMessage(AcceptedText, success: true);
     }
 
     IEnumerable Complete()

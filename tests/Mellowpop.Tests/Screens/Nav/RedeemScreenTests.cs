@@ -48,6 +48,8 @@ public sealed class RedeemScreenTests : MainSceneFixture
         var played = ((HeadlessAudioDevice)AudioDevice.current).startedVoices;
         Assert.Single(played, v => v.clip == app.audioCollection!.sentSuccess_sfx);
         Assert.False(screen.send_btn!.interactable);
+        Assert.Equal(RedeemScreen.AcceptedText, app.ribbon!.text!.text);
+        Assert.Equal(app.color_blue, app.ribbon.image!.color);
 
         host.StepSeconds(0.8f);
         Assert.Equal(EScreenStates.REDEEM, app.screenStates);
