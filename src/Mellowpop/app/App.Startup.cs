@@ -23,6 +23,7 @@ public sealed partial class App
         if (!string.IsNullOrEmpty(Application.absoluteURL)) onDeepLinkActivated(Application.absoluteURL);
         Application.deepLinkActivated += onDeepLinkActivated;
         connectionState = EConnectionState.CONNECTED;
+        WireMapFill();
         ReportActivation();
     }
 

@@ -44,18 +44,33 @@ public class NotificationPopUp : BasePopUp
             {
                 if (a.CheckFullCityFill()) a.fullCityNotification?.Show(null);
                 a.StoreInt("halfMap", 1);
-                Application.OpenURL(a.awardClaim50Url + "?token=" + a.loginToken);
+                OpenClaimForm(a.awardClaim50Url, a.loginToken);
             }
             else if (playFull)
             {
                 if (a.CheckHalfCityFill()) a.halfCityNotification?.Show(null);
                 a.StoreInt("completeMap", 1);
-                Application.OpenURL(a.awardClaim100Url + "?token=" + a.loginToken);
+                OpenClaimForm(a.awardClaim100Url, a.loginToken);
             }
         }
         if (isAr) StartCameraHint(a);
         if (isWarrning) a?.arTutNotification?.Show(null);
         Hide();
+    }
+
+    /// <summary>The claim form's address with the login token, or null unless it is an http or https address.</summary>
+    public static string? ClaimAddress(string? formUrl, string? token)
+    {
+        if (!Uri.TryCreate(formUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        return formUrl + "?token=" + Uri.EscapeDataString(token ?? "");
+    }
+
+    static void OpenClaimForm(string? formUrl, string? token)
+    {
+        var address = ClaimAddress(formUrl, token);
+        if (address == null) Log.Error("Not opening the claim form address " + formUrl);
+        else Application.OpenURL(address);
     }
 
     public void OnCameraButton()

@@ -1,0 +1,133 @@
+using Core.Audio;
+using Core.Patterns.Threading;
+using Mellowpop.Engine;
+using Mellowpop.Engine.UI;
+using Mellowpop.Map;
+using Mellowpop.ScreenFlow;
+using Mellowpop.Server;
+
+namespace Mellowpop;
+
+/// <summary>
+/// How full the city is: the footprints of the placed non-free buildings against the share of the
+/// grid's initially free cells that counts as a full map, shown on the home screen, reported to the
+/// server, and the half-map and full-map awards offered from it.
+/// </summary>
+public sealed partial class App
+{
+    public Image? percentageImage;
+    public Text? percentageText;
+    public BasePopUp? halfCityNotification, fullCityNotification, blockNotification, arTutNotification;
+
+    /// <summary>The fill percentage, 0…100, recomputed from the live user record every call.</summary>
+    public float ReturnMapFillPercentage()
+    {
+        var user = GetUserData();
+        if (user == null || user.usedBuildings.Length == 0) return 0f;
+        int sum = 0;
+        foreach (var placed in user.usedBuildings)
+        {
+            Log.Debug(placed._id);
+            var type = Array.Find(buildingObjData.buildingTypes, t => t.id == placed._id);
+            if (type == null || type.free) continue;
+            var shape = type.model?.GetComponent<BuildingComponent>()?.shape;
+            if (shape != null) sum += shape.columns * shape.rows;
+        }
+        var grid = EngineObject.FindObjectOfType<Grid>(includeInactive: true);
+        return FillPercentage(sum, mapRequiredFillPrecentage, grid?.initialWakableCount ?? 0);
+    }
+
+    /// <summary>100 × covered / (fraction × free cells), clamped to 0…100; a map with no free cells reads 0.</summary>
+    public static float FillPercentage(int coveredCells, float fraction, int initialFreeCells)
+    {
+        var full = fraction * initialFreeCells;
+        if (!(full > 0)) return 0f;
+        return Math.Clamp(100f * coveredCells / full, 0f, 100f);
+    }
+
+    /// <summary>The fill label: the percentage rounded to the nearest whole number, ties to even.</summary>
+    public static string FillLabel(float percentage) => string.Format("{0}%", (int)Math.Round(percentage, MidpointRounding.ToEven));
+
+    /// <summary>Tells the server the fill once a probe finds it; a failed probe drops the report.</summary>
+    public void UpdateUserCityFillPercentage(float filledPercentage)
+    {
+        if (workOffline) return;
+        var manager = ConnectionManager.core;
+        manager.checkConnectionRoutine = RoutineRunner.StopAndRun(manager.checkConnectionRoutine,
+            manager.CheckConnectionRoutine(connectionUrl, 1f, ok =>
+            {
+                if (ok) manager.CallMethod<object>(ServerMethods.targetReached, null, null, filledPercentage);
+            }));
+    }
+
+    public void UpdatePercentage()
+    {
+        var p = ReturnMapFillPercentage();
+        UpdateUserCityFillPercentage(p);
+        if (percentageImage != null) percentageImage.fillAmount = p * 0.01f;
+        if (percentageText != null) percentageText.text = FillLabel(p);
+    }
+
+    public enum EAward { NONE, HALF, FULL }
+
+    /// <summary>Offers at most one award: the half-map one first; closing it chains to the other.</summary>
+    public void ReCheckMapPercentageAward()
+    {
+        var p = ReturnMapFillPercentage();
+        UpdateUserCityFillPercentage(p);
+        var user = GetUserData();
+        if (user == null) return;
+        switch (ChooseAward(p, user.claimed50, user.claimed100, PlayerPrefs.HasKey(StorageKeys.halfMap), PlayerPrefs.HasKey(StorageKeys.completeMap)))
+        {
+            case EAward.HALF: halfCityNotification?.Show(null); break;
+            case EAward.FULL: fullCityNotification?.Show(null); break;
+        }
+    }
+
+    /// <summary>The award due at a fill: half before full, each only while neither claimed nor offered this run.</summary>
+    public static EAward ChooseAward(float p, bool claimed50, bool claimed100, bool halfOffered, bool fullOffered)
+    {
+        if (p >= 50 && !claimed50 && !halfOffered) return EAward.HALF;
+        if (p >= 100 && !claimed100 && !fullOffered) return EAward.FULL;
+        return EAward.NONE;
+    }
+
+    public bool CheckHalfCityFill()
+    {
+        var user = GetUserData();
+        return user != null && ReturnMapFillPercentage() >= 50 && !user.claimed50 && !PlayerPrefs.HasKey(StorageKeys.halfMap);
+    }
+
+    public bool CheckFullCityFill()
+    {
+        var user = GetUserData();
+        return user != null && ReturnMapFillPercentage() >= 100 && !user.claimed100 && !PlayerPrefs.HasKey(StorageKeys.completeMap);
+    }
+
+    /// <summary>Connects the notification pop-ups and the map-fill hooks to this root.</summary>
+    void WireMapFill()
+    {
+        NotificationPopUp.actions = new NotificationActions(this);
+        hooks.updatePercentage ??= UpdatePercentage;
+        hooks.reCheckMapPercentageAward ??= ReCheckMapPercentageAward;
+    }
+
+    /// <summary>The root's side of the notification pop-ups.</summary>
+    sealed class NotificationActions(App app) : INotificationActions
+    {
+        public bool CheckHalfCityFill() => app.CheckHalfCityFill();
+        public bool CheckFullCityFill() => app.CheckFullCityFill();
+        public BasePopUp? halfCityNotification => app.halfCityNotification;
+        public BasePopUp? fullCityNotification => app.fullCityNotification;
+        public BasePopUp? arTutNotification => app.arTutNotification;
+        public string? awardClaim50Url => app.awardClaim50Url;
+        public string? awardClaim100Url => app.awardClaim100Url;
+        public string? loginToken => app.workOffline ? null : app.ddp.Token;
+        public void MapCameraActivation(bool active, bool displayScreenShot) => app.hooks.mapCameraActivation?.Invoke(active);
+        public void SetCameraControl(bool enabled) => app.hooks.setMapCameraControl?.Invoke(enabled);
+        public void ShowRedRibbonMessage(string message) => app.ShowMessage(message, false, Screens.Ribbon.ETarget.MID);
+        public void PlayHalfMapSound() => AudioPlayer.core.PlaySound(app.audioCollection?.halfFinished_sfx);
+        public void PlayFullMapSound() => AudioPlayer.core.PlaySound(app.audioCollection?.fullFinished_sfx);
+        public void StoreInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+    }
+}
