@@ -93,6 +93,7 @@ public sealed partial class App
                 foreach (var key in StorageKeys.NavBarTutorials) PlayerPrefs.DeleteKey(key);
                 Log.Debug("Developer key Z: navigation tutorials reset");
             }
+            if (Input.GetKeyDown(KeyCode.N)) FindObjectOfType<Map.MapComponent>(includeInactive: true)?.CheckMap(null);
         }
         CheckInternetConnection();
     }

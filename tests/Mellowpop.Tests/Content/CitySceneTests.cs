@@ -80,6 +80,8 @@ public sealed class CitySceneTests : EngineTest
         Assert.False(city.gridOverlay.activeSelf);
         Assert.Equal("grid_overlay", city.gridOverlay.name);
         Assert.Equal(PrintedMapData.Groups.Length, city.printedMap.transform.childCount);
+        var map = city.printedMap.GetComponent<Mellowpop.Map.MapComponent>()!;
+        Assert.Equal(PrintedMapData.Groups.Select(g => g.slots.Select(s => s.indexType)), map.mapData.Select(g => g.buildingList.Select(s => s!.buildingPosition.indexType)));
         Assert.Equal(PrintedMapData.Groups.Sum(g => g.slots.Length), city.printedMap.GetComponentsInChildren<Transform>(true).Count(t => t.sceneObject.name.StartsWith("slot:")));
         // Slots stand for open lots, where the user can put the building that fits.
         foreach (var s in PrintedMapData.Groups.SelectMany(g => g.slots))
