@@ -112,9 +112,15 @@ public sealed partial class App
         hooks.reCheckMapPercentageAward ??= ReCheckMapPercentageAward;
     }
 
+    void UnwireMapFill()
+    {
+        if (NotificationPopUp.actions is NotificationActions a && a.app == this) NotificationPopUp.actions = null;
+    }
+
     /// <summary>The root's side of the notification pop-ups.</summary>
     sealed class NotificationActions(App app) : INotificationActions
     {
+        public readonly App app = app;
         public bool CheckHalfCityFill() => app.CheckHalfCityFill();
         public bool CheckFullCityFill() => app.CheckFullCityFill();
         public BasePopUp? halfCityNotification => app.halfCityNotification;

@@ -32,6 +32,7 @@ public sealed partial class App
         if (isRegisteredInstance)
         {
             Application.deepLinkActivated -= onDeepLinkActivated;
+            UnwireMapFill();
             RoutineRunner.Stop(startRoutine);
             RoutineRunner.Stop(waitScreenRoutine);
             userObserve?.Dispose();
