@@ -53,7 +53,7 @@ public static class PopUpArt
     }
 
     /// <summary>A full-screen pop-up: a backdrop that takes every tap and a centred card.</summary>
-    static (T popUp, RectTransform card) Frame<T>(string name, RectTransform parent, Vector2 size) where T : BasePopUp, new()
+    internal static (T popUp, RectTransform card) Frame<T>(string name, RectTransform parent, Vector2 size) where T : BasePopUp, new()
     {
         var rt = Ui.Fill(name, parent);
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
