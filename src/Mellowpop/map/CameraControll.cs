@@ -53,6 +53,8 @@ public class CameraControll : Component
         {
             lastPosition = Input.mousePosition;
             lastCameraPosition = cameraTransform.position;
+            // A tap released without a drag frame must not glide by the last drag's step.
+            realLastPosition = cameraTransform.position;
             didTouch = true;
         }
         else if (!Input.GetMouseButton(0) || zooming) Glide();
