@@ -32,7 +32,11 @@ public static class MapToggleScene
         var rt = Ui.Rect("ARScreen", home, top, new Vector2(0, -500), size);
         Ui.Panel(rt, Palette.Paper, 56, raycast: true);
         var screen = rt.sceneObject.AddComponent<ARScreen>();
-        screen.persistantScreen = true;
+        var group = rt.sceneObject.AddComponent<CanvasGroup>();
+        group.ignoreParentGroups = true;
+        group.alpha = 0;
+        group.blocksRaycasts = false;
+        screen.canvasGroup = group;
         screen.inactiveColor = Palette.InkSoft.WithAlpha(0.55f);
         screen.view3d_button = ModeButton("view3d_button", rt, -150, "3D MAPA", Cube);
         screen.ar_button = ModeButton("ar_button", rt, 150, "AR", Lens);
@@ -51,7 +55,7 @@ public static class MapToggleScene
         colors.pressedColor = new Color(0.8f, 0.8f, 0.85f);
         colors.selectedColor = colors.normalColor;
         button.colors = colors;
-        Ui.Label("Label", rt, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(180, 80), label, Palette.SmallSize + 6, Palette.InkSoft,
+        Ui.Label("Label", rt, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(170, 80), label, Palette.SmallSize + 6, Palette.InkSoft,
             bold: true, TextAnchor.MiddleLeft);
         rt.sceneObject.AddComponent<PressScale>();
         return button;

@@ -29,6 +29,8 @@ public class CameraControll : Component
     public bool didTouch, inertia, zooming;
     public float lastZoom;
     public float lastOrtho = BoundsSize;
+    /// <summary>The held pointer went down on a UI element: it never pans, even once it leaves the element.</summary>
+    bool pressedOnUi;
 
     public bool isEnabled
     {
@@ -46,7 +48,10 @@ public class CameraControll : Component
     protected override void LateUpdate()
     {
         if (!isCameraActive || mainCamera == null || cameraTransform == null) return;
-        if (EventSystem.current?.IsPointerOverGameObject() == true) return;
+        bool overUi = EventSystem.current?.IsPointerOverGameObject() == true;
+        if (Input.GetMouseButtonDown(0)) pressedOnUi = overUi;
+        else if (!Input.GetMouseButton(0)) pressedOnUi = false;
+        if (overUi || pressedOnUi) return;
 
         if (Input.touchCount >= 2) Pinch(Input.GetTouch(0).position, Input.GetTouch(1));
         else if (Input.GetMouseButtonDown(0))
@@ -103,6 +108,7 @@ public class CameraControll : Component
         if (!didTouch)
         {
             lastPosition = pointer;
+            lastCameraPosition = cameraTransform!.position;
             didTouch = true;
         }
         realLastPosition = cameraTransform!.position;

@@ -63,11 +63,25 @@ public class ARScreen : ScreenBase
 
     public override void OnShow()
     {
+        Visible(true);
         if (App.live?.model3dCameraControll is { } control) control.isEnabled = true;
         uiMode = EUIMode.MAP3D;
     }
 
-    public override void OnHide() => App.live?.arTutNotification?.HideInstant();
+    public override void OnHide()
+    {
+        Visible(false);
+        App.live?.arTutNotification?.HideInstant();
+    }
+
+    // The home screen under it lets taps through to the map; the toggle takes its own.
+    void Visible(bool shown)
+    {
+        if (canvasGroup == null) return;
+        canvasGroup.alpha = shown ? 1 : 0;
+        canvasGroup.blocksRaycasts = shown;
+        canvasGroup.interactable = shown;
+    }
 
     static void Ribbon(App app, string message, Color color)
     {
