@@ -24,29 +24,34 @@ public static class MapToggleScene
         return new Parts(still, Toggle(home), Warning(popUps), Tutorial(popUps));
     }
 
+    /// <summary>
+    /// Beside the home screen rather than in it: the home screen lets taps through to the map, the
+    /// toggle takes its own. It is shown and hidden with the home screen.
+    /// </summary>
     static ARScreen Toggle(RectTransform home)
     {
         var top = new Vector2(0.5f, 1);
-        var size = new Vector2(600, 112);
-        Ui.Shadow(home, top, new Vector2(0, -500), size, 56, 10);
-        var rt = Ui.Rect("ARScreen", home, top, new Vector2(0, -500), size);
-        Ui.Panel(rt, Palette.Paper, 56, raycast: true);
-        var screen = rt.sceneObject.AddComponent<ARScreen>();
-        var group = rt.sceneObject.AddComponent<CanvasGroup>();
-        group.ignoreParentGroups = true;
+        var size = new Vector2(640, 112);
+        var root = Ui.Fill("ARScreen", home.parent!);
+        root.SetSiblingIndex(home.GetSiblingIndex() + 1);
+        var group = root.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
         group.blocksRaycasts = false;
+        var screen = root.sceneObject.AddComponent<ARScreen>();
         screen.canvasGroup = group;
+        Ui.Shadow(root, top, new Vector2(0, -500), size, 56, 10);
+        var rt = Ui.Rect("Toggle", root, top, new Vector2(0, -500), size);
+        Ui.Panel(rt, Palette.Paper, 56, raycast: true);
         screen.inactiveColor = Palette.InkSoft.WithAlpha(0.55f);
-        screen.view3d_button = ModeButton("view3d_button", rt, -150, "3D MAPA", Cube);
-        screen.ar_button = ModeButton("ar_button", rt, 150, "AR", Lens);
+        screen.view3d_button = ModeButton("view3d_button", rt, -160, "3D MAPA", Cube);
+        screen.ar_button = ModeButton("ar_button", rt, 160, "AR", Lens);
         Ui.Panel(Ui.Rect("Divider", rt, Ui.Center, Vector2.Zero, new Vector2(4, 64)), Palette.BlueSoft, 2);
         return screen;
     }
 
     static Button ModeButton(string name, RectTransform parent, float x, string label, Func<RectTransform, Image> icon)
     {
-        var rt = Ui.Rect(name, parent, Ui.Center, new Vector2(x, 0), new Vector2(290, 112));
+        var rt = Ui.Rect(name, parent, Ui.Center, new Vector2(x, 0), new Vector2(310, 112));
         Ui.Panel(rt, Palette.Paper.WithAlpha(0), 56, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
         var iconRt = Ui.Rect("Icon", rt, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(60, 60));
@@ -55,7 +60,7 @@ public static class MapToggleScene
         colors.pressedColor = new Color(0.8f, 0.8f, 0.85f);
         colors.selectedColor = colors.normalColor;
         button.colors = colors;
-        Ui.Label("Label", rt, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(170, 80), label, Palette.SmallSize + 6, Palette.InkSoft,
+        Ui.Label("Label", rt, new Vector2(0, 0.5f), new Vector2(205, 0), new Vector2(200, 80), label, Palette.SmallSize + 2, Palette.InkSoft,
             bold: true, TextAnchor.MiddleLeft);
         rt.sceneObject.AddComponent<PressScale>();
         return button;

@@ -74,7 +74,7 @@ public class ARScreen : ScreenBase
         App.live?.arTutNotification?.HideInstant();
     }
 
-    // The home screen under it lets taps through to the map; the toggle takes its own.
+    // Shown with the home screen, which lets taps through to the map; the toggle takes its own.
     void Visible(bool shown)
     {
         if (canvasGroup == null) return;
