@@ -72,6 +72,7 @@ public static class AppStartup
         SectionsScene.Build(parts, app);
         AwardScene.Build(parts, app);
         StartupWiring.Wire(app, parts.startup);
+        MapCameraWiring.Wire(app, parts);
     }
 
     /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>

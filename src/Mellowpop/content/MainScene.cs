@@ -22,7 +22,7 @@ public static class MainScene
 
     /// <summary>What the scene offers to the code that extends it.</summary>
     public sealed record Parts(Scene scene, RectTransform canvas, RectTransform screens, RectTransform popUps,
-        ScreenManager manager, List<ScreenBase> uiScreens, StartupScreens startup, DialogueManager dialogues);
+        ScreenManager manager, List<ScreenBase> uiScreens, StartupScreens startup, DialogueManager dialogues, City.CityScene.Parts city);
 
     /// <summary>
     /// Raised while the scene is built: add screens to <see cref="Parts.uiScreens"/> (the first is
@@ -32,7 +32,7 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        City.CityScene.Build();
+        var city = City.CityScene.Build();
         // The routine runner lives here, in the scene that stays for the whole run.
         _ = RoutineRunner.core;
         _ = EventSystemSingletone.Instance;
@@ -65,7 +65,7 @@ public static class MainScene
         var manager = screensRoot.sceneObject.AddComponent<ScreenManager>();
         startup.screenManager = manager;
         var list = new List<ScreenBase> { home, loading };
-        var parts = new Parts(scene, canvas, screensRoot, popUps, manager, list, startup, dialogues);
+        var parts = new Parts(scene, canvas, screensRoot, popUps, manager, list, startup, dialogues, city);
         var extend = Extending;
         if (extend != null) extend(parts);
         else
@@ -96,7 +96,7 @@ public static class MainScene
         var rt = Ui.Fill("HomeScreen", parent);
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
-        var screen = rt.sceneObject.AddComponent<ScreenBase>();
+        var screen = rt.sceneObject.AddComponent<HomeScreen>();
         Fades(screen, rt.sceneObject, 0.35f);
 
         var top = new Vector2(0.5f, 1);
