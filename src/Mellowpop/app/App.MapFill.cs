@@ -17,7 +17,7 @@ public sealed partial class App
 {
     public Image? percentageImage;
     public Text? percentageText;
-    public BasePopUp? halfCityNotification, fullCityNotification, blockNotification, arTutNotification;
+    public BasePopUp? halfCityNotification, fullCityNotification, blockNotification;
 
     /// <summary>The fill percentage, 0…100, recomputed from the live user record every call.</summary>
     public float ReturnMapFillPercentage()
@@ -129,7 +129,7 @@ public sealed partial class App
         public string? awardClaim50Url => app.awardClaim50Url;
         public string? awardClaim100Url => app.awardClaim100Url;
         public string? loginToken => app.workOffline ? null : app.ddp.Token;
-        public void MapCameraActivation(bool active, bool displayScreenShot) => app.hooks.mapCameraActivation?.Invoke(active);
+        public void MapCameraActivation(bool active, bool displayScreenShot) => app.MapCameraActivation(active, displayScreenShot);
         public void SetCameraControl(bool enabled) => app.hooks.setMapCameraControl?.Invoke(enabled);
         public void ShowRedRibbonMessage(string message) => app.ShowMessage(message, false, Screens.Ribbon.ETarget.MID);
         public void PlayHalfMapSound() => AudioPlayer.core.PlaySound(app.audioCollection?.halfFinished_sfx);

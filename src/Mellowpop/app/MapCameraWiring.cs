@@ -27,7 +27,6 @@ public static class MapCameraWiring
         app.cameraFeed = map.still;
         app.arWarrningTutNotification = map.arWarning;
         app.arTutNotification = map.arTutorial;
-        NotificationPopUp.actions = app;
 
         var hooks = app.hooks;
         hooks.setMapCameraControl = on => control.isEnabled = on;
