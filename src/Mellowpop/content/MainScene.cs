@@ -32,7 +32,7 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        City.CityScene.Build();
+        Map.CityPlacement.Build(City.CityScene.Build());
         // The routine runner lives here, in the scene that stays for the whole run.
         _ = RoutineRunner.core;
         _ = EventSystemSingletone.Instance;
