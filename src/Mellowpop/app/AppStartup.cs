@@ -71,7 +71,7 @@ public static class AppStartup
         BuildingCatalogue.Attach(app);
         SectionsScene.Build(parts, app);
         StartupWiring.Wire(app, parts.startup);
-        Map.CityPlacement.Wire(app);
+        Map.CityPlacement.Wire(app, parts);
     }
 
     /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>

@@ -148,6 +148,8 @@ public sealed class CityGrid : Component
             return null;
         }
         Apply(comp, building, type, index);
+        // Stored buildings block their cells and answer the long press.
+        MapObjectController.SwitchObjectLayer(obj, MapObjectController.BuildingLayer);
         return comp;
     }
 
