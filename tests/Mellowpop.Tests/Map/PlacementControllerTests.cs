@@ -147,4 +147,130 @@ public sealed class PlacementControllerTests : MainSceneFixture
         Assert.Empty(city.spawnedComponents);
         Assert.Null(city.selectedObject);
     }
+
+    async Task<BuildingComponent> Placed()
+    {
+        Find();
+        var building = SpawnAt(FreeSpot(FreeType));
+        await PlaceSelected(1);
+        return building;
+    }
+
+    void PressOn(BuildingComponent building)
+    {
+        var on = OnScreen(building.transform.position);
+        input.MoveTo(on.X, on.Y);
+        host.Step();
+        input.Press();
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(0.7f, 0f, true)]
+    [InlineData(0.5f, 0f, false)]
+    [InlineData(0.7f, 0.01f, false)]
+    [InlineData(0.7f, 0.004f, true)]
+    public async Task A_long_press_opens_the_menu_only_after_0_6_s_within_half_a_percent_of_the_screen_height(float held, float moved, bool opens)
+    {
+        var building = await Placed();
+        PressOn(building);
+        host.StepSeconds(0.3f);
+        input.MoveTo(input.mousePosition.X + moved * input.screenHeight, input.mousePosition.Y);
+        host.StepSeconds(held - 0.3f);
+        Assert.Equal(opens ? EControllerState.MOVE : EControllerState.NONE, controller.eControllerState);
+        Assert.Equal(opens ? building : null, city.selectedObject);
+        if (opens) return;
+        // A press that wandered off does not start again while it is held; a short one ends with the release.
+        if (moved == 0) input.Release();
+        host.StepSeconds(1);
+        Assert.Null(city.selectedObject);
+    }
+
+    [Fact]
+    public void Turning_into_a_blocked_cell_hides_the_place_button_at_once()
+    {
+        Find();
+        var building = SpawnAt(FreeSpot(FreeType));
+        building.shape = FootprintShape.Parse(1, 3, ["#", "#", "#"]);
+        building.direction = new Vector3(1, 1, 3);
+        var anchor = city.lastNode!;
+        var wall = new SceneObject("wall") { layer = LayerMask.NameToLayer("Building") };
+        wall.transform.position = anchor.worldPosition + new Vector3(city.grid!.nodeSize.X, 0, 0);
+        wall.AddComponent<BoxCollider>().size = city.grid.nodeSize * 0.5f;
+        city.grid.UpdateAroundObject(anchor.worldPosition, new Vector3(5, 1, 5));
+        city.CheckNeighboursAndHighlight(anchor);
+        menu.HideInstant();
+        host.Step();
+        Assert.True(menu.place_btn!.sceneObject.activeSelf);
+
+        Key(KeyCode.R);
+        Assert.Equal(new Vector3(3, 1, 1), building.direction);
+        Assert.False(menu.place_btn.sceneObject.activeSelf);
+        Assert.True(menu.rotate_btn!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Removing_a_building_never_stored_drops_it_and_reopens_the_selection()
+    {
+        Find();
+        var building = SpawnAt(FreeSpot(FreeType));
+        Click(menu.remove_btn!);
+        host.Step();
+        Assert.True(building.IsDestroyed);
+        Assert.Null(city.selectedObject);
+        Assert.Equal(EControllerState.NONE, controller.eControllerState);
+        Assert.Empty(Stored);
+        Assert.Empty(city.spawnedComponents);
+    }
+
+    [Fact]
+    public async Task Losing_the_server_while_moving_puts_a_stored_building_back_and_drops_a_new_one()
+    {
+        var stored = await Placed();
+        var home = stored.transform.position;
+        PressOn(stored);
+        host.StepSeconds(0.7f);
+        var to = FreeSpot(FreeType, awayFrom: OnScreen(home));
+        input.MoveTo(to.X, to.Y);
+        host.Step();
+        Assert.NotEqual(home, stored.transform.position);
+        input.Release();
+        host.Step();
+
+        await server.StopAsync();
+        await StepUntil(() => city.selectedObject == null, "the selection cleared");
+        Assert.Equal(home, stored.transform.position);
+        Assert.Equal(LayerMask.NameToLayer("Building"), stored.sceneObject.layer);
+        Assert.Equal(EControllerState.NONE, controller.eControllerState);
+        Assert.True(menu.isHidden);
+    }
+
+    [Fact]
+    public async Task Losing_the_server_while_a_new_building_is_moved_drops_it()
+    {
+        Find();
+        var fresh = SpawnAt(FreeSpot(FreeType));
+        await server.StopAsync();
+        await StepUntil(() => fresh.IsDestroyed, "the new building dropped");
+        Assert.Null(city.selectedObject);
+        Assert.Empty(city.spawnedComponents);
+    }
+
+    [Fact]
+    public async Task The_map_is_built_once_from_the_stored_list_and_follows_its_changes()
+    {
+        var building = await Placed();
+        Assert.Single(city.spawnedComponents);
+        // After a login the stored list is spawned; a second call adds nothing.
+        city.PopulateMap();
+        Assert.Single(city.spawnedComponents);
+
+        // Another window of the same user moves it: the map follows the server's record.
+        var target = building.transform.position + new Vector3(city.grid!.nodeSize.X, 0, 0);
+        var done = false;
+        ConnectionManager.core.CallMethod<bool>("updatedPlacedBuilding", null, _ => done = true,
+            0, FreeType.id, target, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        await StepUntil(() => done && building.transform.position == target, "the pose followed");
+        Assert.Equal(180, MathF.Abs(MathUtil.ToEuler(building.transform.rotation).Y), 1);
+    }
 }
