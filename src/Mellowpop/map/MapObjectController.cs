@@ -374,6 +374,8 @@ public sealed class MapObjectController : Component
             ConnectionManager.core.CallMethod<object>("removePlacedBuilding", _ => callback(false), _ =>
             {
                 cityGrid!.RemoveBuilding(selected.index);
+                // The user's new list may have come before this answer, while the lengths differed.
+                cityGrid.UpdateCityMap();
                 Destroy(selected.sceneObject);
                 cityGrid.selectedObject = null;
                 cityGrid.HideTargetCubes();

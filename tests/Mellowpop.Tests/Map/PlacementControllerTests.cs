@@ -273,4 +273,38 @@ public sealed class PlacementControllerTests : MainSceneFixture
         await StepUntil(() => done && building.transform.position == target, "the pose followed");
         Assert.Equal(180, MathF.Abs(MathUtil.ToEuler(building.transform.rotation).Y), 1);
     }
+
+    [Fact]
+    public async Task After_a_removal_the_next_refresh_renumbers_the_buildings_behind_it()
+    {
+        var first = await Placed();
+        var second = SpawnAt(FreeSpot(FreeType, awayFrom: OnScreen(first.transform.position)));
+        await PlaceSelected(2);
+        Assert.Equal(1, second.index);
+
+        PressOn(first);
+        host.StepSeconds(0.7f);
+        input.Release();
+        host.Step();
+        host.Step();
+        Assert.Same(first, city.selectedObject);
+        Click(menu.remove_btn!);
+        await StepUntil(() => Stored.Length == 1, "the removal");
+        Assert.True(first.IsDestroyed);
+        await StepUntil(() => second.index == 0, "the renumbering");
+        Assert.Equal("building:0", second.sceneObject.name);
+        Assert.Same(second, Assert.Single(city.spawnedComponents));
+    }
+
+    [Fact]
+    public async Task A_record_of_an_unknown_building_spawns_nothing_and_changes_nothing()
+    {
+        var building = await Placed();
+        var unknown = new UsedBuilding { _id = "no-such-building", position = new Vector3(3, 0, 3) };
+        Assert.Null(city.PlaceBuilding(unknown, 1));
+        var before = building.transform.position;
+        city.UpdateBuilding(unknown, 5, building);
+        Assert.Equal(before, building.transform.position);
+        Assert.Equal(0, building.index);
+    }
 }
