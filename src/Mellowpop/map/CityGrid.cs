@@ -21,6 +21,8 @@ public sealed class CityGrid : Component
     /// <summary>Anchor cell under the pointer at the last hit; never cleared.</summary>
     public Node? lastNode;
     public List<BuildingComponent> spawnedComponents = new();
+    /// <summary>Templates are built one unit a cell; the city's cells may be larger.</summary>
+    public float buildingScale = 1;
 
     /// <summary>Where the placed list and building records come from; the app root unless a test sets it.</summary>
     public Func<App?> app = () => App.core;
@@ -129,6 +131,7 @@ public sealed class CityGrid : Component
         var at = hit.collider != null ? hit.point : Vector3.Zero;
         var obj = Instantiate(building.model, at, Quaternion.Identity);
         obj.transform.SetParent(transform, true);
+        obj.transform.localScale = new Vector3(buildingScale);
         var comp = obj.GetComponent<BuildingComponent>();
         if (comp != null) comp.placed = false;
         return comp;
@@ -141,6 +144,7 @@ public sealed class CityGrid : Component
         if (type?.model == null) return null;
         var obj = Instantiate(type.model, building.position, building.rotation);
         obj.transform.SetParent(transform, true);
+        obj.transform.localScale = new Vector3(buildingScale);
         var comp = obj.GetComponent<BuildingComponent>();
         if (comp == null)
         {

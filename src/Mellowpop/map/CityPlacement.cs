@@ -25,6 +25,7 @@ public static class CityPlacement
         grid.grid = city.grid;
         grid.caster = caster;
         grid.targetCubes = city.targetCubes;
+        grid.buildingScale = CityPlan.CellSize;
         var controller = obj.AddComponent<MapObjectController>();
         controller.cityGrid = grid;
         controller.buildingMask = 1 << CityLayers.Building;
