@@ -9,6 +9,8 @@ public sealed class BuildingContextMenu : Component
 {
     public Button? place_btn, rotate_btn, remove_btn;
     bool hidden = true;
+    /// <summary>Screen pixels the menu sits above the building's foot, so it does not cover it.</summary>
+    public float lift = 110;
 
     public bool isHidden => hidden;
 
@@ -58,6 +60,6 @@ public sealed class BuildingContextMenu : Component
         if (camera == null || rt == null) return;
         var screen = camera.WorldToScreenPoint(targetWorldPosition);
         if (screen.Z < 0) return;
-        rt.position = new Vector3(screen.X, screen.Y, 0);
+        rt.position = new Vector3(screen.X, screen.Y + lift * (rt.lossyScale.Y > 0 ? rt.lossyScale.Y : 1), 0);
     }
 }
