@@ -73,6 +73,7 @@ public static class AppStartup
         AwardScene.Build(parts, app);
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);
+        Map.CityPlacement.Wire(app, parts);
     }
 
     /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>

@@ -33,6 +33,7 @@ public static class MainScene
     public static void Build(Scene scene)
     {
         var city = City.CityScene.Build();
+        Map.CityPlacement.Build(city);
         // The routine runner lives here, in the scene that stays for the whole run.
         _ = RoutineRunner.core;
         _ = EventSystemSingletone.Instance;
