@@ -52,6 +52,13 @@ public sealed class BuildingContextMenu : Component
 
     public void DisplayMenu(Vector3 target) => RepositionMenu(target);
 
+    /// <summary>Half the menu's extent in canvas units: how far its centre stays from the screen's edges.</summary>
+    public Vector2 edgeMargin = new(210, 70);
+    /// <summary>The bottom and top menu strips' heights in canvas units, which the menu stays clear of.</summary>
+    public Vector2 stripInsets = new(150, 110);
+
+    static float ClampInto(float v, float min, float max) => min > max ? (min + max) / 2 : Math.Clamp(v, min, max);
+
     /// <summary>Puts the menu over a world point, as the main camera sees it.</summary>
     public void RepositionMenu(Vector3 targetWorldPosition)
     {
@@ -60,6 +67,11 @@ public sealed class BuildingContextMenu : Component
         if (camera == null || rt == null) return;
         var screen = camera.WorldToScreenPoint(targetWorldPosition);
         if (screen.Z < 0) return;
-        rt.position = new Vector3(screen.X, screen.Y + lift * (rt.lossyScale.Y > 0 ? rt.lossyScale.Y : 1), 0);
+        float scale = rt.lossyScale.Y > 0 ? rt.lossyScale.Y : 1;
+        // A building at the edge of the view keeps its whole menu on screen.
+        float halfWidth = edgeMargin.X * scale, halfHeight = edgeMargin.Y * scale;
+        float x = ClampInto(screen.X, halfWidth, Input.screenWidth - halfWidth);
+        float y = ClampInto(screen.Y + lift * scale, halfHeight + stripInsets.X * scale, Input.screenHeight - halfHeight - stripInsets.Y * scale);
+        rt.position = new Vector3(x, y, 0);
     }
 }

@@ -307,4 +307,26 @@ public sealed class PlacementControllerTests : MainSceneFixture
         Assert.Equal(before, building.transform.position);
         Assert.Equal(0, building.index);
     }
+
+    [Theory]
+    [InlineData(-400, -400)]
+    [InlineData(2000, 480)]
+    [InlineData(270, 3000)]
+    [InlineData(270, 20)]
+    public void The_menu_of_a_building_at_the_edge_of_the_view_stays_whole_on_screen(float x, float y)
+    {
+        Find();
+        menu.Show();
+        var depth = camera.WorldToScreenPoint(city.transform.position).Z;
+        menu.RepositionMenu(camera.ScreenToWorldPoint(new Vector3(x, y, depth)));
+        host.Step();
+        foreach (var button in new[] { menu.place_btn!, menu.rotate_btn!, menu.remove_btn! })
+        {
+            var c = button.rectTransform!.GetWorldCorners();
+            Assert.InRange(c[0].X, 0, input.screenWidth);
+            Assert.InRange(c[2].X, 0, input.screenWidth);
+            Assert.InRange(c[0].Y, 0, input.screenHeight);
+            Assert.InRange(c[2].Y, 0, input.screenHeight);
+        }
+    }
 }
