@@ -24,6 +24,9 @@ sealed class BroadPhase
     readonly List<Collider> all = new();
     int queryMark;
 
+    /// <summary>How many times the grid was built (tests check that unrelated changes cost none).</summary>
+    internal int builds;
+
     public void Invalidate()
     {
         builtVersion = -1;
@@ -36,6 +39,7 @@ sealed class BroadPhase
     {
         if (builtVersion == version) return;
         builtVersion = version;
+        builds++;
         all.Clear();
         all.AddRange(colliders);
         large.Clear();

@@ -19,6 +19,8 @@ public static class Physics
 
     internal static void WorldChanged() => worldVersion++;
 
+    internal static int broadPhaseBuilds => broadPhase.builds;
+
     /// <summary>Enabled colliders on active objects.</summary>
     public static int colliderCount => colliders.Count;
 
@@ -27,6 +29,7 @@ public static class Physics
         if (c.registrySlot >= 0) return;
         c.registrySlot = colliders.Count;
         colliders.Add(c);
+        c.transform.registeredColliders++;
         worldVersion++;
     }
 
@@ -39,6 +42,7 @@ public static class Physics
         last.registrySlot = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.registrySlot = -1;
+        c.transform.registeredColliders--;
         worldVersion++;
     }
 
@@ -137,7 +141,11 @@ public static class Physics
 
     internal static void Reset()
     {
-        foreach (var c in colliders) c.registrySlot = -1;
+        foreach (var c in colliders)
+        {
+            c.registrySlot = -1;
+            c.transform.registeredColliders = 0;
+        }
         colliders.Clear();
         broadPhase.Invalidate();
         worldVersion++;

@@ -207,10 +207,14 @@ public class Transform : Component
     /// <summary>Goes up on every change of this transform or an ancestor; caches of world data compare it.</summary>
     internal int changeStamp;
 
+    /// <summary>Colliders of this object that queries can find; only their moves make the physics world stale.</summary>
+    internal int registeredColliders;
+
     internal void Changed()
     {
         changeStamp++;
-        Physics.WorldChanged();
+        // A UI animation or a moving camera must not force a broad-phase rebuild.
+        if (registeredColliders > 0) Physics.WorldChanged();
         OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }

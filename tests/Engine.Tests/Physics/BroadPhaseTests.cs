@@ -89,4 +89,27 @@ public sealed class BroadPhaseTests : HeadlessTest
         Assert.False(Physics.CheckSphere(new Vector3(30, 0, 0), 0.4f));
         Assert.Equal(new Collider[] { boxes[10] }, Physics.OverlapSphere(new Vector3(30, 0, 50), 0.4f));
     }
+
+    [Fact]
+    public void Only_moves_that_reach_a_collider_make_the_grid_stale()
+    {
+        var rng = new Random(7);
+        var holder = new SceneObject("holder");
+        for (int i = 0; i < 40; i++) RandomShape(rng, i % 2 == 0 ? holder : null);
+        var ui = new SceneObject("ui panel");
+        var child = new SceneObject("ui child", parent: ui.transform);
+        host.Step();
+
+        Physics.CheckSphere(Vector3.Zero, 1);
+        int builds = Physics.broadPhaseBuilds;
+        ui.transform.position += Vector3.One;
+        child.transform.localScale = new Vector3(2);
+        Physics.CheckSphere(Vector3.Zero, 1);
+        Assert.Equal(builds, Physics.broadPhaseBuilds);
+
+        // A parent without a collider of its own moves the colliders below it.
+        holder.transform.position += new Vector3(5, 0, 0);
+        Physics.CheckSphere(Vector3.Zero, 1);
+        Assert.Equal(builds + 1, Physics.broadPhaseBuilds);
+    }
 }

@@ -17,11 +17,7 @@ public sealed class TutorialInMainSceneTests : EngineWithServerTest
     public async Task The_first_login_opens_the_first_run_tutorial_and_its_gift_step_shows_the_buildings_the_server_gave()
     {
         await using var server = await TempCampaignServer.StartAsync();
-        Input.source = input;
-        AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
-        Scenes.RegisterAll();
-        SceneManager.LoadScene(MainScene.BuildIndex);
-        host.Step();
+        LoadMainScene(server);
 
         var app = Mellowpop.App.core;
         var tutorial = app.tutorialPopUp;
@@ -54,11 +50,7 @@ public sealed class TutorialInMainSceneTests : EngineWithServerTest
     public async Task Escape_closes_the_tutorial_shown_last_and_moves_the_first_run_chain_on_as_its_button_does()
     {
         await using var server = await TempCampaignServer.StartAsync();
-        Input.source = input;
-        AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
-        Scenes.RegisterAll();
-        SceneManager.LoadScene(MainScene.BuildIndex);
-        host.Step();
+        LoadMainScene(server);
         var app = Mellowpop.App.core;
         var chain = app.tutorialPopUp!;
         await StepUntil(() => app.firstInit, "the login");
@@ -81,6 +73,16 @@ public sealed class TutorialInMainSceneTests : EngineWithServerTest
         Assert.False(chain.tutorialSteps[0].isShown);
         Assert.Same(chain.tutorialSteps[1], chain.currentPopup);
         Assert.Equal(EScreenStates.HOME, app.screenStates);
+    }
+
+    // The main scene as the running app builds it, logging in to the server.
+    void LoadMainScene(TempCampaignServer server)
+    {
+        Input.source = input;
+        AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
+        Scenes.RegisterAll();
+        SceneManager.LoadScene(MainScene.BuildIndex);
+        host.Step();
     }
 
     void Key(KeyCode key)
