@@ -16,6 +16,7 @@ public static class Resources
     {
         registered.Clear();
         loaded.Clear();
+        roots.Clear();
     };
 
     /// <summary>The folder beside the app (<c>Resources</c> next to the executable).</summary>
