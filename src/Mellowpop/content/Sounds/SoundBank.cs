@@ -26,8 +26,8 @@ public static class SoundBank
 
     public static readonly (string path, Func<float[]> make)[] Recipes =
     [
-        (Click, () => new Synth(0.08f).Note(0, 1320, 0.03f, Instrument.Tick, 1f, 990).Render(EffectLoudness)),
-        (Whoosh, () => new Synth(0.3f).Whoosh(0, 0.28f, 1f).Render(EffectLoudness * 0.8f)),
+        (Click, () => new Synth(0.1f).Note(0, 1320, 0.05f, Instrument.Tick with { partials = [new(1, 1, 45), new(2.3f, 0.3f, 80)] }, 1f, 990).Render(EffectLoudness)),
+        (Whoosh, () => new Synth(0.3f).Whoosh(0, 0.28f, 1f).Render(EffectLoudness)),
         (Selection, () => new Synth(0.3f)
             .Note(0, Hz("E6"), 0.06f, Instrument.Marimba, 0.8f)
             .Note(0.06f, Hz("B6"), 0.15f, Instrument.Marimba).Render(EffectLoudness)),

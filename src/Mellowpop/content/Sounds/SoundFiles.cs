@@ -26,7 +26,7 @@ public static class SoundFiles
         if (done is { } d) return d;
         Report r;
         try { r = Generate(Resources.root); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
         {
             var fallback = Path.Combine(Application.persistentDataPath, "Resources");
             Log.Debug($"Resource folder {Resources.root} is not writable ({e.Message}); sounds go to {fallback}");
@@ -35,7 +35,7 @@ public static class SoundFiles
                 Resources.AddRoot(fallback);
                 r = Generate(fallback);
             }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or AggregateException)
             {
                 Log.Error("Sounds could not be written: " + e2.Message);
                 r = new Report(fallback, 0, TimeSpan.Zero);
@@ -51,16 +51,17 @@ public static class SoundFiles
         var watch = Stopwatch.StartNew();
         var stamp = Path.Combine(folder, StampName);
         bool current = !force && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == SoundBank.Version.ToString();
-        int made = 0;
+        var missing = new List<(string file, string path, Func<float[]> make)>();
         foreach (var (path, make) in SoundBank.Recipes)
         {
             var file = Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar) + ".wav");
             if (current && File.Exists(file)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            var clip = AudioClip.Create(path, make(), 1, Synth.Rate);
-            WriteAtomically(file, clip.ToWav());
-            made++;
+            missing.Add((file, path, make));
         }
+        // The recipes are independent and deterministic; the music loops take the longest.
+        Parallel.ForEach(missing, m => WriteAtomically(m.file, AudioClip.Create(m.path, m.make(), 1, Synth.Rate).ToWav()));
+        int made = missing.Count;
         if (made > 0 || !current) WriteAtomically(stamp, System.Text.Encoding.UTF8.GetBytes(SoundBank.Version + "\n"));
         watch.Stop();
         if (made > 0) Log.Debug($"Sounds made: {made} in {watch.ElapsedMilliseconds} ms");

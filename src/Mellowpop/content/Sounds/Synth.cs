@@ -66,6 +66,11 @@ public sealed class Synth
                 double phase = v * 1.3;
                 float decayPerSample = MathF.Exp(-p.decay / Rate);
                 float level = p.level * gain / voices;
+                if (end == freq && inst.vibrato == 0)
+                {
+                    Steady(start, count, hold, attack, release, freq * p.ratio * detune, phase, level, decayPerSample);
+                    continue;
+                }
                 for (int i = 0; i < count; i++)
                 {
                     int at2 = start + i;
@@ -83,6 +88,25 @@ public sealed class Synth
         }
         if (inst.noise > 0) Noise(at, Math.Min(seconds, 6f / inst.noiseDecay), inst.noise * gain, inst.noiseDecay, 0.35f);
         return this;
+    }
+
+    /// <summary>A partial at one frequency: a rotating phasor instead of a sine per sample.</summary>
+    void Steady(int start, int count, int hold, int attack, int release, float f, double phase, float level, float decayPerSample)
+    {
+        double w = 2 * Math.PI * f / Rate, cw = Math.Cos(w), sw = Math.Sin(w);
+        double c = Math.Cos(phase), sn = Math.Sin(phase);
+        for (int i = 0; i < count; i++)
+        {
+            int at = start + i;
+            if (at >= buffer.Length) break;
+            double nc = c * cw - sn * sw;
+            sn = sn * cw + c * sw;
+            c = nc;
+            float env = i < attack ? i / (float)attack : 1f;
+            if (i > hold) env *= Math.Max(0f, 1f - (i - hold) / (float)release);
+            buffer[at] += level * env * (float)sn;
+            level *= decayPerSample;
+        }
     }
 
     /// <summary>Soft noise that dies at <paramref name="decay"/> per second, darkened by a one-pole low-pass (0..1, lower is darker).</summary>
@@ -162,16 +186,16 @@ public sealed class Synth
             while (last > 0 && MathF.Abs(buffer[last]) < 1e-4f) last--;
             s = buffer.AsSpan(0, last + 1).ToArray();
         }
-        float current = Loudness(s);
-        if (current > 0) Scale(s, loudness / current);
-        float peak = 0;
-        foreach (var v in s) peak = Math.Max(peak, MathF.Abs(v));
-        if (peak > 0.95f) SoftLimit(s, 0.95f);
         if (!looping)
         {
             int fade = Math.Min(s.Length / 4, (int)(0.004f * Rate));
             for (int i = 0; i < fade; i++) { s[i] *= i / (float)fade; s[^(i + 1)] *= i / (float)fade; }
         }
+        float current = Loudness(s);
+        if (current > 0) Scale(s, loudness / current);
+        float peak = 0;
+        foreach (var v in s) peak = Math.Max(peak, MathF.Abs(v));
+        if (peak > 0.95f) SoftLimit(s, 0.95f);
         return s;
     }
 
