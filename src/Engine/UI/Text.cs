@@ -37,6 +37,9 @@ public class Text : Graphic, ILayoutElement
     string shownSource = "", shownText = "";
     int shownVersion = -1;
 
+    /// <summary>A font material: its colour tints the glyphs (a highlight, a dimmed state). Null draws plain.</summary>
+    public Material? fontMaterial { get; set; }
+
     /// <summary>False for texts that must show as set (what a user typed).</summary>
     public bool localize { get => localizeField; set => Set(ref localizeField, value); }
     bool localizeField = true;
@@ -189,7 +192,9 @@ public class Text : Graphic, ILayoutElement
     {
         var lay = EnsureLayout();
         if (lay.glyphCount == 0) return;
-        var col = UIPainter.ToRL(FinalColor(args.groupAlpha));
+        var final = FinalColor(args.groupAlpha);
+        if (fontMaterial != null) final *= fontMaterial.color;
+        var col = UIPainter.ToRL(final);
         if (col.A == 0) return;
         float size = lay.size;
         var atlas = resolvedFont.GetAtlas(size * args.pixelsPerUnit, out _);
