@@ -93,6 +93,7 @@ public static class Ui
         colors.disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         button.colors = colors;
         rt.sceneObject.AddComponent<Mellowpop.Screens.PressScale>();
+        rt.sceneObject.AddComponent<Quorvel.SoundButton>().SoundResourceUrl = Sounds.SoundBank.Click;
         return button;
     }
 

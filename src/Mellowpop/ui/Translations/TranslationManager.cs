@@ -99,6 +99,9 @@ public sealed class TranslationManager
     public Language? GetLanguageByDescription(string languageDescription) =>
         languageOrder.FirstOrDefault(l => l.description == languageDescription);
 
+    /// <summary>Whether the language has been added (no log lines).</summary>
+    public bool HasLanguage(string code) => code != null && languages.ContainsKey(code);
+
     /// <summary>Whether the table has the text in that language (no log lines).</summary>
     public bool HasTranslation(string key, string languageCode) =>
         key != null && languageCode != null && translations.ContainsKey((key, languageCode));
