@@ -41,7 +41,7 @@ public static class AppLanguage
         foreach (var (key, latin, english) in AppTexts.All)
         {
             Add(manager, Latin, key, latin);
-            Add(manager, Cyrillic, key, SerbianTransliteration.ToCyrillic(latin));
+            Add(manager, Cyrillic, key, SerbianTransliteration.ToCyrillic(latin, AppTexts.LatinInCyrillic));
             Add(manager, English, key, english);
             var shown = latin.Replace(Translation.LineBreak, "\n");
             if (shown.Contains("{0}")) templates.Add((Template(shown), key));

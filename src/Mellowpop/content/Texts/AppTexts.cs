@@ -160,6 +160,12 @@ public static class AppTexts
         "MELLOWPOP", "MELLOW", "POP", "AR", "CTRL", "ENTER", "ESC", "OK",
     };
 
+    /// <summary>Words that stay Latin in Cyrillic texts: key names as the keyboard shows them.</summary>
+    public static readonly HashSet<string> LatinInCyrillic = new(StringComparer.Ordinal)
+    {
+        "Ctrl", "V", "Enter", "Escape",
+    };
+
     /// <summary>Names of the languages as the language picker shows them, each in its own script.</summary>
     public static readonly (string code, string name, string description)[] Languages =
     [

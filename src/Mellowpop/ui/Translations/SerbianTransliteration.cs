@@ -30,22 +30,42 @@ public static class SerbianTransliteration
         back['Љ'] = "Lj"; back['Њ'] = "Nj"; back['Џ'] = "Dž";
     }
 
-    public static string ToCyrillic(string latin)
+    /// <summary>
+    /// The Cyrillic form of a Latin text. A word with a letter Serbian does not have (q, w, x, y:
+    /// "QR", a brand) stays as written, and so does each word of <paramref name="keep"/> (key names).
+    /// </summary>
+    public static string ToCyrillic(string latin, IReadOnlySet<string>? keep = null)
     {
         if (string.IsNullOrEmpty(latin)) return latin ?? "";
         var sb = new StringBuilder(latin.Length);
-        // The line break mark stays as it is, so a table's texts keep their breaks.
-        for (int i = 0; i < latin.Length; i++)
+        int i = 0;
+        while (i < latin.Length)
         {
+            // The line break mark stays as it is, so a table's texts keep their breaks.
             if (string.CompareOrdinal(latin, i, Translation.LineBreak, 0, Translation.LineBreak.Length) == 0)
             {
                 sb.Append(Translation.LineBreak);
-                i += Translation.LineBreak.Length - 1;
+                i += Translation.LineBreak.Length;
                 continue;
             }
-            char c = latin[i], lower = char.ToLowerInvariant(c);
+            if (!char.IsLetter(latin[i])) { sb.Append(latin[i++]); continue; }
+            int end = i;
+            while (end < latin.Length && char.IsLetter(latin[end])) end++;
+            var word = latin.AsSpan(i, end - i);
+            if (word.IndexOfAny("qwxyQWXY") >= 0 || keep != null && keep.Contains(word.ToString())) sb.Append(word);
+            else Word(word, sb);
+            i = end;
+        }
+        return sb.ToString();
+    }
+
+    static void Word(ReadOnlySpan<char> word, StringBuilder sb)
+    {
+        for (int i = 0; i < word.Length; i++)
+        {
+            char c = word[i], lower = char.ToLowerInvariant(c);
             bool upper = c != lower;
-            char next = i + 1 < latin.Length ? char.ToLowerInvariant(latin[i + 1]) : '\0';
+            char next = i + 1 < word.Length ? char.ToLowerInvariant(word[i + 1]) : '\0';
             char? digraph = (lower, next) switch
             {
                 ('l', 'j') => 'љ',
@@ -61,7 +81,6 @@ public static class SerbianTransliteration
             else if (single.TryGetValue(lower, out var cyr)) sb.Append(upper ? char.ToUpperInvariant(cyr) : cyr);
             else sb.Append(c);
         }
-        return sb.ToString();
     }
 
     public static string ToLatin(string cyrillic)
