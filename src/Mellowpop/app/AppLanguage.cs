@@ -48,10 +48,12 @@ public static class AppLanguage
             else keyByText.TryAdd(shown, key);
         }
         Text.localizer = Localize;
-        TranslationManager.OnDefaultLanguageChanged -= OnChanged;
-        TranslationManager.OnDefaultLanguageChanged += OnChanged;
         var stored = PlayerPrefs.GetString(StorageKey, Default);
+        // Showing the stored choice stores nothing; only a switch does.
+        TranslationManager.OnDefaultLanguageChanged -= OnChanged;
         manager.DefaultLanguage = manager.HasLanguage(stored) ? manager.GetLanguage(stored) : manager.GetLanguage(Default);
+        TranslationManager.OnDefaultLanguageChanged += OnChanged;
+        Text.LocalizationChanged();
     }
 
     static void Add(TranslationManager manager, string code, string key, string content)

@@ -89,4 +89,25 @@ public sealed class AppTextsTests : EngineTest
         AppLanguage.Install();
         Assert.Equal(AppLanguage.Default, AppLanguage.Current);
     }
+
+    [Fact]
+    public void TheExportOptionWritesTheThreeFilesOfALanguage()
+    {
+        var dir = Path.Combine(dataDir, "export");
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, TranslationExport.Run(["sr-Cyrl", dir], output, error));
+        Assert.Equal(3, output.ToString().Trim().Split('\n').Length);
+        var xml = System.Xml.Linq.XDocument.Load(Path.Combine(dir, "sr-Cyrl.xml")).Root!;
+        Assert.Equal(AppTexts.All.Length, xml.Elements("translation").Count());
+        Assert.Contains("home.title$ МОЈ ГРАД\n", File.ReadAllText(Path.Combine(dir, "sr-Cyrl.txt")));
+        var chars = File.ReadAllText(Path.Combine(dir, "sr-Cyrl.chars.txt"));
+        Assert.Equal(chars.Length, chars.Distinct().Count());
+        Assert.Contains('Љ', chars);
+
+        Assert.Equal(2, TranslationExport.Run(["de", dir], output, error));
+        Assert.Contains("no language 'de'", error.ToString());
+        Assert.Equal(2, TranslationExport.Run(["en"], output, error));
+        File.WriteAllText(Path.Combine(dataDir, "file"), "");
+        Assert.Equal(2, TranslationExport.Run(["en", Path.Combine(dataDir, "file")], output, error));
+    }
 }
