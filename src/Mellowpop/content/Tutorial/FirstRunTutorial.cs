@@ -163,6 +163,7 @@ public static class FirstRunTutorial
         var rt = Ui.Rect(name, row, Ui.Center, Vector2.Zero, new Vector2(300, 112));
         var img = Ui.Panel(rt, color, 56, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
+        Ui.Clicks(rt.sceneObject);
         button.targetGraphic = img;
         Ui.Label("Label", rt, Ui.Center, Vector2.Zero, new Vector2(300, 112), text, Palette.BodySize, ink, bold: true);
         return button;
