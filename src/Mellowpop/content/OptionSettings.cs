@@ -14,8 +14,10 @@ public static class OptionSettings
 
     public static SoundAndLanguageOptions Build(RectTransform parent, Vector2 anchor, Vector2 at)
     {
-        Ui.Shadow(parent, anchor, at, Size, Palette.RadiusLarge, 16);
-        var card = Ui.Rect("Settings", parent, anchor, at, Size);
+        // Shadow and card move together: below the main card, or beside it on a wide screen.
+        var holder = Ui.Rect("SettingsHolder", parent, anchor, at, Size);
+        Ui.Shadow(holder, Ui.Center, Vector2.Zero, Size, Palette.RadiusLarge, 16);
+        var card = Ui.Rect("Settings", holder, Ui.Center, Vector2.Zero, Size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge, raycast: true);
         card.sceneObject.SetActive(false);
         var options = card.sceneObject.AddComponent<SoundAndLanguageOptions>();
