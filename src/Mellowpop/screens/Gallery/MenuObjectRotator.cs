@@ -75,7 +75,16 @@ public sealed class MenuObjectRotator : Component
         turning = false;
     }
 
-    public static void FocusCameraOnObject(Camera c, SceneObject go) => ScreenshotTaker.FocusCameraOnObject(c, go, log: false);
+    /// <summary>Frames the camera on the model's box collider; a model without one stays unframed, with an error.</summary>
+    public static void FocusCameraOnObject(Camera c, SceneObject go)
+    {
+        if (go.GetComponent<BoxCollider>() == null)
+        {
+            Log.Error($"Preview: {go.name} has no box collider to frame.");
+            return;
+        }
+        ScreenshotTaker.FocusCameraOnObject(c, go, log: false);
+    }
 
     public Transform? ReturnObjectTransfrom() => rotatingObject;
 }
