@@ -16,7 +16,7 @@ public static class SelectionScene
     /// <summary>The layer of the preview stage: the map camera leaves it out.</summary>
     public const int PreviewLayer = 29;
     public const int PreviewPixels = 512;
-    const float CardHeight = 840, StageY = 5, CardY = NavBarScene.BottomHeight + 40 + CardHeight / 2;
+    const float CardWidth = 1020, CardHeight = 840, StageY = 5, CardY = NavBarScene.BottomHeight + 40 + CardHeight / 2;
     static readonly Vector3 StagePosition = new(0, -400, 0);
     /// <summary>The preview looks at the model from the map camera's side, a little lower.</summary>
     static readonly Vector3 CameraAngles = new(26f, 45f, 0f);
@@ -41,6 +41,10 @@ public static class SelectionScene
         var popUp = rt.sceneObject.AddComponent<SelectionPopUp>();
 
         var card = InventoryScene.Card("Card", rt, CardY, CardHeight, Palette.Paper);
+        // As wide as on a phone, also in a wide window: the preview is one thing in the middle.
+        card.anchorMin = card.anchorMax = new Vector2(0.5f, 0);
+        card.sizeDelta = new Vector2(CardWidth, CardHeight);
+        card.anchoredPosition = new Vector2(0, CardY);
         popUp.title = Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(700, 70), "", Palette.HeadingSize - 12, Palette.Ink, bold: true);
         popUp.tutorial_text = Ui.Label("tutorial_text", card, new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(800, 90), "", 30, Palette.InkSoft);
         popUp.gradiliste_tut = "Okreni zgradu strelicama, pa je prevuci na slobodno mesto u gradu.";
