@@ -181,4 +181,17 @@ public sealed class GalleryFlowTests : MainSceneFixture
         Assert.Equal(2, city.neighbours!.Count);
         Assert.Single(city.neighbours.Select(n => n.worldPosition.X).Distinct());
     }
+
+    [Fact]
+    public void After_a_redemption_the_gallery_lists_the_collected_buildings_whichever_tab_was_last()
+    {
+        Open(bar.grad_button!, StorageKeys.Grad);
+        Assert.Equal(EGalleryType.FREE, app.eGalleryType);
+        bar.ToSelection();
+        host.StepSeconds(1);
+        Assert.Equal("GaleryScreen", CurrentScreen);
+        Assert.Equal(EScreenStates.GALLERY, app.screenStates);
+        Assert.All(wallet.inventoryItems, i => Assert.Equal(!i.buildingData!.free, i.sceneObject.activeSelf));
+        Assert.Equal("TVOJE ZGRADE", wallet.title!.text);
+    }
 }
