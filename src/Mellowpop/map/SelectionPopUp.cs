@@ -58,6 +58,14 @@ public sealed class SelectionPopUp : BasePopUp
         AudioPlayer.core.PlaySound(app.audioCollection?.rotation_sfx);
     }
 
+    /// <summary>Desktop: the arrow keys turn the preview as its buttons do.</summary>
+    protected override void Update()
+    {
+        if (!isShown || (app.hooks.textFieldFocused?.Invoke() ?? InputField.AnyFocused)) return;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Turn(ESide.LEFT, 90);
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) Turn(ESide.RIGHT, -90);
+    }
+
     public MapObjectController? GetController() => mapController ??= FindObjectOfType<MapObjectController>();
 
     public override void CloseByUser()

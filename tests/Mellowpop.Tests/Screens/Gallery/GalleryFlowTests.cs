@@ -171,8 +171,10 @@ public sealed class GalleryFlowTests : MainSceneFixture
         Open(bar.grad_button!, StorageKeys.Grad);
         Click(Item(Bench));
         host.StepSeconds(0.6f);
-        Click(selection.rotRight_btn!);
+        // The right arrow key turns as the right button does.
+        Key(KeyCode.RightArrow);
         host.StepSeconds(0.6f);
+        Assert.Equal(270, Yaw(selection.spawnRot), 1);
         DragHandleTo(FreeSpot());
         var spawned = city.selectedObject!;
         Assert.Equal(270, Yaw(spawned.transform.rotation), 1);
