@@ -13,10 +13,12 @@ public class ConcurrencyTests
     private const int StepsPerClient = 60;
     private const int RacedCodes = 12;
 
+    protected virtual bool OnPostgres => false;
+
     [Fact]
     public async Task Random_trades_and_placements_at_once_keep_every_copy_and_grant_each_code_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(postgres: OnPostgres);
         var core = server.Core;
         var freeIds = core.Seed.Buildings.Where(b => b.Free).Select(b => b.Id).ToHashSet();
         var awarded = core.Awarded.Select(b => b.Id).ToArray();
@@ -118,26 +120,26 @@ public class ConcurrencyTests
             return id;
         })));
         var settledList = string.Join(",", settled.Select(id => $"'{id}'"));
-        Assert.Equal(pairs.Count, Ledger.Scalar(server.DatabasePath,
+        Assert.Equal(pairs.Count, server.Scalar(
             $"SELECT COUNT(*) FROM transactions WHERE status = 'FINISHED' AND share_link = 0 AND id IN ({settledList})"));
 
         Assert.Equal(expected.Where(e => e.Value != 0).OrderBy(e => e.Key), server.Ledger(freeIds).OrderBy(e => e.Key));
         Assert.Equal(codes.Count, codeWins.Count);
         Assert.All(codeWins.Values, n => Assert.Equal(1, n));
-        Assert.Equal(RacedCodes, Ledger.Scalar(server.DatabasePath, "SELECT COUNT(*) FROM codes WHERE code LIKE 'RACE%' AND used_by IS NOT NULL"));
-        using (var counts = Ledger.Open(server.DatabasePath))
+        Assert.Equal(RacedCodes, server.Scalar("SELECT COUNT(*) FROM codes WHERE code LIKE 'RACE%' AND used_by IS NOT NULL"));
+        using (var counts = server.OpenDb())
         {
             using var cmd = counts.CreateCommand();
             cmd.CommandText = "SELECT share_link, status, COUNT(*) FROM transactions GROUP BY 1, 2";
             using var r = cmd.ExecuteReader();
             var seen = new HashSet<string>();
-            while (r.Read()) seen.Add($"{(r.GetInt64(0) == 1 ? "share" : "exchange")} {r.GetString(1)}");
+            while (r.Read()) seen.Add($"{(Convert.ToInt64(r.GetValue(0)) == 1 ? "share" : "exchange")} {r.GetString(1)}");
             Assert.Contains("share FINISHED", seen);
             Assert.Contains("exchange FINISHED", seen);
         }
 
         // Each connection's copy of its own document is exactly what is stored.
-        using var db = Ledger.Open(server.DatabasePath);
+        using var db = server.OpenDb();
         var stored = Ledger.Docs(db, "SELECT doc FROM users").ToDictionary(d => (string)d["_id"]!);
         foreach (var c in clients)
         {

@@ -5,6 +5,7 @@ using Mellowpop.CampaignServer.Publishing;
 using Mellowpop.CampaignServer.Sessions;
 using Mellowpop.CampaignServer.Storage;
 using Mellowpop.Ddp;
+using Microsoft.Extensions.Logging;
 
 namespace Mellowpop.CampaignServer.Methods;
 
@@ -13,8 +14,9 @@ namespace Mellowpop.CampaignServer.Methods;
 /// what it wrote is published after the commit, still under the gate, so every view receives the
 /// changes in commit order.
 /// </summary>
-internal sealed partial class CampaignMethods
+internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
 {
+    private CampaignCatalogue _catalogue;
     private readonly object _gate = new();
     private readonly Dictionary<string, Func<CallContext, JsonNode?>> _methods;
     private readonly ICampaignStore _store;
@@ -27,10 +29,7 @@ internal sealed partial class CampaignMethods
         _publisher = publisher;
         _time = time;
         Log = log;
-        Seed = catalogue.Seed;
-        Settings = catalogue.Settings;
-        BuildingsById = catalogue.BuildingsById;
-        Awarded = catalogue.Awarded;
+        _catalogue = catalogue;
         _methods = new(StringComparer.Ordinal)
         {
             ["login"] = Login,
@@ -51,10 +50,22 @@ internal sealed partial class CampaignMethods
     }
 
     private CampaignLog Log { get; }
-    private CampaignSeed Seed { get; }
-    private CampaignSettings Settings { get; }
-    private IReadOnlyDictionary<string, BuildingInfo> BuildingsById { get; }
-    private IReadOnlyList<BuildingInfo> Awarded { get; }
+    private CampaignSeed Seed => _catalogue.Seed;
+    private CampaignSettings Settings => _catalogue.Settings;
+    private IReadOnlyDictionary<string, BuildingInfo> BuildingsById => _catalogue.BuildingsById;
+    private IReadOnlyList<BuildingInfo> Awarded => _catalogue.Awarded;
+
+    public CampaignCatalogue Catalogue { get { lock (_gate) return _catalogue; } }
+
+    /// <summary>Makes the (re-read) seed the one the rules use and the clients see.</summary>
+    public void Recatalogue(Func<CampaignCatalogue, CampaignCatalogue> next)
+    {
+        lock (_gate)
+        {
+            _catalogue = next(_catalogue);
+            _publisher.CatalogueChanged(_catalogue);
+        }
+    }
     private DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>Runs one method call and sends its result, then "updated" (the documents it changed went out before).</summary>
@@ -92,14 +103,29 @@ internal sealed partial class CampaignMethods
         Log.Method(s, m.Method, Stopwatch.GetElapsedTime(started).TotalMilliseconds, outcome);
     }
 
-    /// <summary>One call in one storage transaction; throws (with everything rolled back) when the call fails.</summary>
+    private const int ConflictRetries = 5;
+
+    /// <summary>
+    /// One call in one storage transaction; throws (with everything rolled back) when the call fails.
+    /// A call the database aborted for colliding with another node's runs again from the start.
+    /// </summary>
     private CallContext Execute(DdpSession s, MethodArgs args, Func<CallContext, JsonNode?> handler)
     {
-        using var tx = _store.Begin();
-        var ctx = new CallContext(s, args, Now, tx.Records);
-        ctx.Result = handler(ctx);
-        tx.Commit();
-        return ctx;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var tx = _store.Begin();
+                var ctx = new CallContext(s, args, Now, tx.Records);
+                ctx.Result = handler(ctx);
+                tx.Commit();
+                return ctx;
+            }
+            catch (Exception e) when (attempt < ConflictRetries && _store.IsConflict(e))
+            {
+                Log.Logger.LogInformation("call collided with another writer ({Error}); running it again", e.Message);
+            }
+        }
     }
 
     private static UserRecord LoadUser(CallContext ctx) =>
@@ -123,10 +149,46 @@ internal sealed partial class CampaignMethods
     {
         lock (_gate)
         {
-            using var tx = _store.Begin();
+            using var tx = _store.BeginRead();
             return read(tx.Records);
         }
     }
+
+    // ---- changes made by other nodes. Refreshed under the gate, so that a document re-read here
+    // never overtakes a newer one that a call on this node is publishing.
+
+    public void Changed(IReadOnlyCollection<string> users, IReadOnlyCollection<(string Id, string Initiator, string Other)> transactions)
+    {
+        lock (_gate)
+        {
+            var changes = new ChangeSet();
+            using (var tx = _store.BeginRead())
+            {
+                foreach (var id in users)
+                    if (_publisher.Watches(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                foreach (var (id, initiator, other) in transactions)
+                    if ((_publisher.Watches(initiator) || _publisher.Watches(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
+            }
+            _publisher.Publish(changes);
+        }
+    }
+
+    public void Resync()
+    {
+        lock (_gate)
+        {
+            var changes = new ChangeSet();
+            using (var tx = _store.BeginRead())
+                foreach (var id in _publisher.WatchedUsers())
+                {
+                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    foreach (var t in tx.Records.TransactionsOf(id)) changes.Transaction(t);
+                }
+            _publisher.Publish(changes);
+        }
+    }
+
+    public void SeedChanged() => Recatalogue(c => new CampaignCatalogue(_store.LoadSeed(), c.Settings));
 
     /// <summary>Closes the store once no call is using it; later calls fail cleanly.</summary>
     public void CloseStore()
