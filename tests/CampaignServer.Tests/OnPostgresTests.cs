@@ -25,3 +25,15 @@ public sealed class ConcurrencyTestsOnPostgres : ConcurrencyTests, IRunsOnPostgr
 {
     protected override bool OnPostgres => true;
 }
+
+public sealed class ConcurrencyTestsOnTwoNodes : ConcurrencyTests, IRunsOnPostgres
+{
+    protected override bool OnPostgres => true;
+    protected override int Nodes => 2;
+}
+
+public sealed class ConcurrencyTestsOnThreeNodes : ConcurrencyTests, IRunsOnPostgres
+{
+    protected override bool OnPostgres => true;
+    protected override int Nodes => 3;
+}

@@ -59,6 +59,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public void Write(Action<ICampaignRecords> action) => Core.Write(action);
 
+    /// <summary>New codes through the server's command line on this server's store.</summary>
+    public string[] GenerateCodes(int count, params string[] buildingIds) => _server.GenerateCodes(count, buildingIds);
+
     /// <summary>Stores a redeemable code granting these buildings.</summary>
     public void AddCode(string code, params string[] buildingIds) =>
         Write(s => Assert.True(s.InsertCode(code, buildingIds, 0)));
