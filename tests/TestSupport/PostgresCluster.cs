@@ -34,8 +34,11 @@ public sealed class PostgresCluster
     /// <summary>Why PostgreSQL tests cannot run here, or null when the server programs are installed.</summary>
     public static string? SkipReason { get; } = FindBinaries() is null
         ? "PostgreSQL is not installed (no initdb and pg_ctl found); .ci/run installs it from the distribution's packages"
-        : !OperatingSystem.IsWindows() && Environment.UserName == "root" && !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser")
+        : Environment.UserName != "root" ? null
+        : !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser")
             ? "running as root without runuser, so PostgreSQL (which refuses root) cannot be started"
+        : !File.ReadLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal))
+            ? "running as root and there is no postgres account to start PostgreSQL (which refuses root) as"
             : null;
 
     /// <summary>The process's cluster, started on first use.</summary>
