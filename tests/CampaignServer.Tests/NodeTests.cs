@@ -315,6 +315,44 @@ public sealed class NodeTests : IRunsOnPostgres
         foreach (var c in clients) await c.DisposeAsync();
     }
 
+    [Fact]
+    public async Task Seed_codes_and_migrate_take_postgres_and_a_new_seed_reaches_every_nodes_connections()
+    {
+        await using var nodes = await ServerNodes.StartAsync(postgres: true, count: 2);
+        var db = nodes[0].Postgres!;
+        var clients = await UsersOn(nodes[0], nodes[1]);
+        var building = nodes[0].Core.Seed.Buildings[0].Id;
+
+        var file = Path.Combine(nodes[0].Folder, "renamed.json");
+        var campaign = JsonNode.Parse(File.ReadAllText(CampaignSeed.DefaultPath))!;
+        campaign["buildings"]![0]!["name"] = "Preimenovano";
+        File.WriteAllText(file, campaign.ToJsonString());
+        Assert.Equal(0, (await Command("seed", file, "--postgres", db)).Code);
+        foreach (var c in clients)
+            await c.WaitForAsync(_ => (string?)c.Doc("Buildings", building)?["name"] == "Preimenovano");
+
+        var (code, output, _) = await Command("codes", "generate", "--count", "2", "--grant", nodes[0].AwardedId(0), "--postgres", db);
+        Assert.Equal(0, code);
+        var listed = (await Command("codes", "list", "--postgres", db)).Out;
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), c => Assert.Contains(c.Trim() + "\t", listed));
+        Assert.Contains("Schema up to date (version 1)", (await Command("migrate", "--postgres", db)).Out);
+
+        // Two stores at once, or a connection string that cannot be read (never echoed: it may hold a password).
+        Assert.Equal(2, (await Command("codes", "list", "--postgres", db, "--db", "x.db")).Code);
+        var bad = await Command("codes", "list", "--postgres", "Password=secret;NoSuchKey=1");
+        Assert.Equal(2, bad.Code);
+        Assert.DoesNotContain("secret", bad.Err);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
+    private static async Task<(int Code, string Out, string Err)> Command(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = await Commands.ServerCommands.RunAsync(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
     /// <summary>Ends the database sessions of one application name, as a network fault or a restarted proxy would.</summary>
     private static long Terminate(string connectionString, string applicationName)
     {
