@@ -89,6 +89,12 @@ public static class AppTexts
         ("wallet.awarded", "TVOJE ZGRADE", "YOUR BUILDINGS"),
         ("wallet.chosen", "IZABRANO", "CHOSEN"),
         ("wallet.choose", "IZABERI", "CHOOSE"),
+        ("selection.drag", "PREVUCI NA MAPU", "DRAG TO THE MAP"),
+        ("selection.dragHint", "drži i povuci", "hold and drag"),
+        ("selection.placeHint", "Okreni zgradu strelicama, pa je prevuci na slobodno mesto u gradu.",
+            "Turn the building with the arrows, then drag it to a free spot in the city."),
+        ("selection.galleryHint", "Tvoja zgrada iz kolekcije: okreni je i prevuci na mapu grada.",
+            "A building from your collection: turn it and drag it onto the city map."),
 
         // Sections still to come
         ("soon.label", "USKORO", "COMING SOON"),

@@ -25,7 +25,7 @@ public sealed class SoundAndLanguageTests : MainSceneFixture
             .Where(s => AppLanguage.KeyOf(s) == null && !AppTexts.Kept.Contains(s) && System.Text.RegularExpressions.Regex.IsMatch(s, @"\p{L}{2}"))
             .Distinct()
             .ToList();
-        Assert.Empty(strays);
+        Assert.True(strays.Count == 0, "Not in the text table: " + string.Join(" | ", strays));
     }
 
     [Fact]
