@@ -49,10 +49,22 @@ public static class AppAudio
     {
         bool effects = effectsOn, tunes = musicOn;
         var manager = SoundManager.Instance;
-        manager.SetChannelVolume(EffectsChannel, effects ? 1f : 0f);
-        manager.SetChannelVolume(MusicChannel, tunes ? 1f : 0f);
+        Switch(manager, EffectsChannel, effects);
+        Switch(manager, MusicChannel, tunes);
         AudioPlayer.core.mute = !effects;
         foreach (var source in music) if (source) source.mute = !tunes;
         Changed?.Invoke();
+    }
+
+    // Off is a channel volume of 0. On, the channel has no volume of its own again, so each sound
+    // plays at the volume it asks for; the ones playing now come back at full volume.
+    static void Switch(SoundManager manager, int channel, bool on)
+    {
+        if (!on) manager.SetChannelVolume(channel, 0f);
+        else if (manager.ChannelsVolume.ContainsKey(channel))
+        {
+            manager.SetChannelVolume(channel, 1f);
+            manager.ChannelsVolume.Remove(channel);
+        }
     }
 }

@@ -76,7 +76,9 @@ public sealed class SoundAndLanguageTests : MainSceneFixture
         Click(Options.effectsToggle.button!);
         Assert.False(app.ambientAudioSource.mute);
         Assert.False(AudioPlayer.core.mute);
-        Assert.Equal(1f, manager.ChannelsVolume[AppAudio.EffectsChannel]);
+        Assert.False(manager.ChannelsVolume.ContainsKey(AppAudio.EffectsChannel));
+        int quiet = manager.Play(new AudioConfig(SoundBank.Click).SetVolume(0.3f));
+        Assert.Equal(0.3f, manager.AudioFiles.Single(f => f.id == quiet).audioSource!.volume);
     }
 
     [Fact]
