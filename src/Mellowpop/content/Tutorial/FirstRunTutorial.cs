@@ -101,6 +101,7 @@ public static class FirstRunTutorial
         icon.preserveAspect = true;
         icon.rectTransform!.localScale = Vector3.Zero;
         icon.sceneObject.SetActive(false);
+        Motion.Levitate(icon.rectTransform, 12, 0.9f, position.X > 0 ? 0.3f : position.X < 0 ? 0.15f : 0);
 
         var tween = rt.sceneObject.AddComponent<TweenComponent>();
         var popIn = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
