@@ -44,7 +44,8 @@ public static class IntroScene
 
         var status = Ui.Label("Status", root, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(800, 70),
             "UČITAVANJE...", Palette.SmallSize, Palette.Paper, bold: true);
-        var house = Ui.Rect("Hop", root, new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(240, 240));
+        // Beside the status line, as the busy mark: it fits a landscape window as well.
+        var house = Ui.Rect("Hop", root, new Vector2(0.5f, 0), new Vector2(-178, 362), new Vector2(150, 150));
         var houseImage = Ui.Panel(house, Palette.Paper);
         houseImage.preserveAspect = true;
         var adapter = house.sceneObject.AddComponent<SpriteRendererAdapter>();
