@@ -40,6 +40,10 @@ public static class PopUpArt
         Ui.Panel(icon, Palette.RedSoft, 85);
         Ui.Panel(Ui.Rect("Dot", icon, Ui.Center, Vector2.Zero, new Vector2(120, 120)), Palette.Red, 60);
         Ui.Label("Mark", icon, Ui.Center, new Vector2(0, 2), new Vector2(120, 120), "!", 90, Palette.Paper, bold: true);
+        var shake = icon.sceneObject.AddComponent<Mellowpop.Behaviours.WigglingRotation>();
+        shake.Angle = 8;
+        shake.Duration = 0.7f;
+        shake.Delay = 0.6f;
         Ui.Label("Title", card, Ui.Center, new Vector2(0, 30), new Vector2(800, 90),
             "NEMA KONEKCIJE", Palette.HeadingSize, Palette.Ink, bold: true);
         Ui.Label("Body", card, Ui.Center, new Vector2(0, -80), new Vector2(760, 120),
