@@ -128,6 +128,7 @@ public sealed class SelectionPopUp : BasePopUp
         // The footprint turns with the model: a turned long building must test the cells it covers.
         spawned.direction = BuildingComponent.RotateDirection(spawned.direction, MathUtil.ToEuler(spawnRot).Y);
         controller.eControllerState = EControllerState.MOVE;
+        AudioPlayer.core.PlaySound(app.audioCollection?.selection_sfx);
         Hide();
         spawnRot = Quaternion.Identity;
     }
