@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IBackend, IFrameCapture
         Application.OpenUrlHandler = SystemBrowser.Open;
         previousClipboard = Clipboard.provider;
         Clipboard.provider = new WindowClipboard();
+        NativeShare.RevealHandler = NativeShare.OpenFolderWithXdg;
         EngineLoop.AddHook(LoopPhase.Draw, SceneRenderer.DrawFrame, SceneRenderer.DrawOrder);
     }
 

@@ -71,6 +71,7 @@ public static class AppStartup
         BuildingCatalogue.Attach(app);
         SectionsScene.Build(parts, app);
         AwardScene.Build(parts, app);
+        app.sharePanel = ShareScene.Build(parts.popUps);
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);
         Map.CityPlacement.Wire(app, parts);
