@@ -41,4 +41,41 @@ public static class ShareScene
         panel.preview = preview;
         return panel;
     }
+
+    public const int GiftSlots = 8;
+
+    /// <summary>"STIGLE SU ZGRADE": the arrived buildings, four to a row, with their counts.</summary>
+    public static GiftPopUp BuildGift(RectTransform popUps)
+    {
+        var (popUp, card) = PopUpArt.Frame<GiftPopUp>("giftPopUp", popUps, new Vector2(920, 900));
+        var top = new Vector2(0.5f, 1);
+        var badge = Ui.Rect("Badge", card, top, new Vector2(0, -120), new Vector2(150, 150));
+        Ui.Panel(badge, Palette.BlueSoft, 75);
+        NavBarScene.Icon(badge, NavIcons.Filled(NavIcons.Kind.Exchange), 90, Palette.Blue).sceneObject.AddComponent<Bob>();
+        Ui.Label("Title", card, top, new Vector2(0, -260), new Vector2(800, 90), GiftPopUp.TitleText, Palette.HeadingSize, Palette.Ink, bold: true);
+        Ui.Label("Hint", card, top, new Vector2(0, -330), new Vector2(800, 60), "Prijatelj ti je poslao poklon. Nađi ga u galeriji.", Palette.SmallSize - 4, Palette.InkSoft);
+        var icons = new Image[GiftSlots];
+        var counts = new Text[GiftSlots];
+        var slots = new SceneObject[GiftSlots];
+        for (int i = 0; i < GiftSlots; i++)
+        {
+            var at = new Vector2((i % 4 - 1.5f) * 190, -480 - i / 4 * 200);
+            var slot = Ui.Rect("gift:" + i, card, top, at, new Vector2(170, 170));
+            Ui.Panel(slot, Palette.BlueSoft, 40);
+            var icon = Ui.Panel(Ui.Fill("Icon", slot, 10), Palette.Paper);
+            icon.preserveAspect = true;
+            var pill = Ui.Rect("Count", slot, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(80, 52));
+            Ui.Panel(pill, Palette.Red, 26);
+            counts[i] = Ui.Label("Text", pill, Ui.Center, Vector2.Zero, new Vector2(80, 52), "", 30, Palette.Paper, bold: true);
+            slot.sceneObject.AddComponent<Bob>();
+            icons[i] = icon;
+            slots[i] = slot.sceneObject;
+        }
+        popUp.slots = slots;
+        popUp.icons = icons;
+        popUp.counts = counts;
+        popUp.gift_ok_btn = Ui.Button("gift_ok_btn", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 110), Palette.Blue, 55);
+        Ui.Label("Label", popUp.gift_ok_btn.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(460, 110), "SUPER!", Palette.BodySize, Palette.Paper, bold: true);
+        return popUp;
+    }
 }
