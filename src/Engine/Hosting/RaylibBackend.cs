@@ -44,6 +44,7 @@ public sealed class RaylibBackend : IBackend, IFrameCapture
         previousClipboard = Clipboard.provider;
         Clipboard.provider = new WindowClipboard();
         NativeShare.RevealHandler = NativeShare.OpenFolderWithXdg;
+        Clipboard.imageReader = DesktopTools.ClipboardPng;
         EngineLoop.AddHook(LoopPhase.Draw, SceneRenderer.DrawFrame, SceneRenderer.DrawOrder);
     }
 

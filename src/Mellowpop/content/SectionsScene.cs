@@ -25,8 +25,7 @@ public static class SectionsScene
         // Sections and the bar go under the loading overlay, which covers everything while logging in.
         int under = parts.startup.loadingScreen!.transform.GetSiblingIndex();
         var redeem = RedeemScene.Build(root);
-        var exchange = ComingScene.Build(root, "TransferScreen", Palette.Blue,
-            (EScreenStates.TRANSFER, "RAZMENA", "Uskoro ćeš moći da menjaš zgrade sa prijateljima preko QR koda ili linka.", NavIcons.Kind.Exchange));
+        var exchange = TransferScene.Build(root);
         var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
             (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
             (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
