@@ -7,43 +7,53 @@ public interface ICameraSource : IDisposable
     bool Open(int device, int width, int height, int fps, out string error);
     /// <summary>Blocks until the next frame: RGBA, bottom row first. False when the device is gone.</summary>
     bool Read(out Color32[] pixels, out int width, out int height);
+    /// <summary>How far the sensor is turned, in degrees; a desktop webcam delivers upright frames.</summary>
+    int rotationAngle => 0;
+    /// <summary>Whether frames arrive mirrored (a phone's front camera); a desktop webcam's do not.</summary>
+    bool verticallyMirrored => false;
 }
 
 /// <summary>
 /// A camera's live picture: frames are read on a background thread, and the newest one reaches
 /// <see cref="texture"/> and <see cref="GetPixels32"/> when the owner calls <see cref="Update"/> on
-/// the main thread. A desktop webcam delivers upright frames: rotation 0, not mirrored.
+/// the main thread, with the source's rotation and mirroring.
 /// </summary>
 public sealed class CameraTexture : IDisposable
 {
     /// <summary>The video devices of the machine, first device first (/dev/video0, ...).</summary>
-    public static string[] devices
+    public static string[] devices => deviceLister();
+
+    /// <summary>Lists the devices; tests put a camera of pictures in place.</summary>
+    public static Func<string[]> deviceLister { get; set; } = VideoDevices;
+
+    static string[] VideoDevices()
     {
-        get
+        if (!CameraDevices.available) return [];
+        try
         {
-            if (!CameraDevices.available) return [];
-            try
-            {
-                return Directory.EnumerateFileSystemEntries("/dev", "video*")
-                    .Select(Path.GetFileName).OfType<string>()
-                    .OrderBy(n => int.TryParse(n.AsSpan(5), out var i) ? i : int.MaxValue).ToArray();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+            return Directory.EnumerateFileSystemEntries("/dev", "video*")
+                .Select(Path.GetFileName).OfType<string>()
+                .OrderBy(n => int.TryParse(n.AsSpan(5), out var i) ? i : int.MaxValue).ToArray();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
     /// <summary>Makes the source for a device; tests put pictures in its place.</summary>
     public static Func<ICameraSource> sourceFactory { get; set; } = () => new OpenCvCameraSource();
 
-    static CameraTexture() => EngineLoop.Resetting += () => sourceFactory = () => new OpenCvCameraSource();
+    static CameraTexture() => EngineLoop.Resetting += () =>
+    {
+        sourceFactory = () => new OpenCvCameraSource();
+        deviceLister = VideoDevices;
+    };
 
     public readonly string deviceName;
     public readonly int requestedWidth, requestedHeight, requestedFPS;
     public Texture2D texture { get; } = new(1, 1) { name = "Camera" };
     public int width { get; private set; }
     public int height { get; private set; }
-    public int videoRotationAngle => 0;
-    public bool videoVerticallyMirrored => false;
+    public int videoRotationAngle { get; private set; }
+    public bool videoVerticallyMirrored { get; private set; }
     public bool isPlaying { get; private set; }
     /// <summary>Why the camera does not play, or empty.</summary>
     public string error { get; private set; } = "";
@@ -83,6 +93,8 @@ public sealed class CameraTexture : IDisposable
             return;
         }
         isPlaying = true;
+        videoRotationAngle = source.rotationAngle;
+        videoVerticallyMirrored = source.verticallyMirrored;
         var cancel = stop = new CancellationTokenSource();
         reader = new Thread(() => ReadLoop(source, cancel.Token)) { IsBackground = true, Name = "Camera" };
         reader.Start();

@@ -41,6 +41,7 @@ public sealed partial class App
                 // No such transaction will ever exist; any other error is tried again at the next login.
                 if (error.code != 404) return;
                 if (deepLinkTransactionId == id) deepLinkTransactionId = "";
+                Log.Debug("Link: " + LinkUnknownText);
                 ShowMessage(LinkUnknownText, success: false);
             },
             accepted =>
@@ -49,6 +50,7 @@ public sealed partial class App
                 if (!accepted)
                 {
                     var own = transactionCollection?.FindOne(id)?.initiator == username && username.Length > 0;
+                    Log.Debug("Link: " + (own ? OwnLinkText : LinkUsedText));
                     ShowMessage(own ? OwnLinkText : LinkUsedText, success: false);
                     return;
                 }

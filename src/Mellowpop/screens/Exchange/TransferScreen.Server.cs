@@ -203,6 +203,7 @@ public sealed partial class TransferScreen
         if (current == null || id != current._id) return;
         Log.Debug("Transaction status: " + current.status);
         app.currentTransaction = t;
+        Log.Debug("Transaction is now " + t.status);
         if (!interactable)
         {
             if (t.status is not (TransactionsCollection.FINISHED or TransactionsCollection.EXPIRED or TransactionsCollection.CANCELLED

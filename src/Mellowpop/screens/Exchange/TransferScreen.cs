@@ -319,6 +319,7 @@ public sealed partial class TransferScreen : ScreenBase
 
     void Say(string msg, bool success, Ribbon.ETarget target)
     {
+        Log.Debug("Exchange: " + msg);
         if (app.ribbon == null) Log.Error("Exchange: no ribbon for " + msg);
         else app.ribbon.ShowBottomNotification(msg, success ? app.color_blue : app.color_red, target, 3f);
     }
