@@ -8,7 +8,8 @@ public sealed partial class App
 {
     public const string LinkUsedText = "LINK JE VEĆ ISKORIŠĆEN ILI JE ISTEKAO";
     public const string OwnLinkText = "TO JE TVOJ LINK ZA POKLON";
-    public const string LinkUnknownText = "LINK NIJE ISPRAVAN";
+    // The server does not tell a used link from one that never was: to anyone but its two users both are unknown.
+    public const string LinkUnknownText = "LINK NE POSTOJI ILI JE VEĆ ISKORIŠĆEN";
 
     /// <summary>The share-link base address; empty takes the campaign server's own web address.</summary>
     public string shareLinkBase = "";
