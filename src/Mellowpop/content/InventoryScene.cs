@@ -17,6 +17,8 @@ public static class InventoryScene
     public static readonly Vector2 ItemSize = new(190, 220), ChosenSize = new(150, 170);
     const float Inset = 30, CardHeight = 330, CardY = NavBarScene.BottomHeight + 40 + CardHeight / 2;
     const float ChosenHeight = 250, ChosenY = CardY + CardHeight / 2 + 24 + ChosenHeight / 2;
+    /// <summary>Units from the screen's bottom to the top of the chosen strip.</summary>
+    public const float TopEdge = ChosenY + ChosenHeight / 2;
 
     /// <summary>Puts the pop-up under the navigation bar (the bar stays on top) and hands the root its reference.</summary>
     public static InventoryPopUp Wire(App app, MainScene.Parts parts)

@@ -16,6 +16,7 @@ public static class TransferScene
     static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0);
     static readonly Vector2 RowSize = new(170, 190);
     const float CardWidth = 1000;
+    const float BarsTop = NavBarScene.TopHeight + 30, BarsBottom = NavBarScene.BottomHeight + 30;
 
     public static TransferScreen Build(RectTransform parent)
     {
@@ -35,7 +36,8 @@ public static class TransferScene
     /// <summary>Over the wallet while buildings are picked: the two modes and what to do.</summary>
     static void ModeCard(TransferScreen screen, RectTransform rt)
     {
-        var card = Card("infoScreen", rt, Top, new Vector2(0, -560), new Vector2(CardWidth, 620), out var tween);
+        // Over the wallet and its strip of chosen buildings.
+        var card = Card("infoScreen", rt, BarsTop, InventoryScene.TopEdge + 20, new Vector2(CardWidth, 620), out var tween);
         screen.infoScreen = tween;
         Badge(card, new Vector2(0, -105), 140);
         Ui.Label("Title", card, Top, new Vector2(0, -225), new Vector2(900, 80), "RAZMENA", Palette.HeadingSize, Palette.Ink, bold: true);
@@ -58,7 +60,7 @@ public static class TransferScene
     /// <summary>The trade: the send panel or the exchange panel, and the controls under them.</summary>
     static void TradeCard(TransferScreen screen, RectTransform rt)
     {
-        var card = Card("topScreen", rt, Ui.Center, new Vector2(0, 40), new Vector2(CardWidth, 1400), out var tween);
+        var card = Card("topScreen", rt, BarsTop, BarsBottom, new Vector2(CardWidth, 1400), out var tween);
         screen.topScreen = tween;
         screen.close_btn = Ui.Button("close_btn", card, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(90, 90), Palette.BlueSoft, 45);
         Ui.Label("Mark", screen.close_btn.transform, Ui.Center, Vector2.Zero, new Vector2(90, 90), "X", 40, Palette.BlueDeep, bold: true);
@@ -89,10 +91,12 @@ public static class TransferScene
         Ui.Label("Caption", frame, Bottom, new Vector2(0, -40), new Vector2(800, 50), "NEKA PRIJATELJ SKENIRA TVOJ KOD", Palette.SmallSize - 6, Palette.Blue, bold: true);
         var get = Ui.Fill("receiveArea", trade);
         screen.receiveArea = get.sceneObject;
-        Ui.Label("Swap", get, Top, new Vector2(0, -410), new Vector2(120, 80), "⇅", 70, Palette.Red, bold: true);
-        Ui.Label("Title", get, Top, new Vector2(0, -490), new Vector2(700, 70), "DOBIJAŠ", Palette.HeadingSize - 10, Palette.Ink, bold: true);
-        screen.receiveObject_image = Rows("receiveObject_image", get, -650, Palette.RedSoft);
-        Badge(get, new Vector2(0, -900), 180).sceneObject.AddComponent<Bob>();
+        Badge(get, new Vector2(0, -425), 100).sceneObject.AddComponent<Bob>();
+        Ui.Label("Title", get, Top, new Vector2(0, -525), new Vector2(700, 70), "DOBIJAŠ", Palette.HeadingSize - 10, Palette.Ink, bold: true);
+        screen.receiveObject_image = Rows("receiveObject_image", get, -685, Palette.RedSoft);
+        var note = Ui.Rect("Both", get, Top, new Vector2(0, -930), new Vector2(760, 150));
+        Ui.Panel(note, Palette.Cream, Palette.RadiusMedium);
+        Ui.Label("Text", note, Ui.Center, Vector2.Zero, new Vector2(700, 130), "Proveri šta daješ i šta dobijaš, pa potvrdi. Prijatelj potvrđuje na svom telefonu.", Palette.SmallSize - 2, Palette.Ink);
         screen.transferInfo_text = Ui.Label("transferInfo_text", trade, Top, new Vector2(0, -1085), new Vector2(880, 70),
             "Kad oba telefona potvrde, zgrade menjaju vlasnika.", Palette.SmallSize - 4, Palette.InkSoft);
 
@@ -204,15 +208,24 @@ public static class TransferScene
     });
 
     /// <summary>A card with a shadow that fades and pops in as a panel of the screen.</summary>
-    static RectTransform Card(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, out TweenComponent tween)
+    static RectTransform Card(string name, RectTransform parent, float top, float bottom, Vector2 size, out TweenComponent tween)
     {
-        var rt = Ui.Rect(name, parent, anchor, at, size);
+        var rt = Ui.Rect(name, Fit(parent, top, bottom, size), Ui.Center, Vector2.Zero, size);
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
         group.blocksRaycasts = false;
         Ui.Shadow(rt, Ui.Center, Vector2.Zero, size, Palette.RadiusLarge, 16);
         Ui.Panel(Ui.Fill("Face", rt), Palette.Paper, Palette.RadiusLarge, raycast: true);
         tween = InventoryScene.Pops(rt, group);
+        return rt;
+    }
+
+    /// <summary>Room for a panel between two bands of the screen, centred there and shrunk to fit.</summary>
+    static RectTransform Fit(RectTransform parent, float top, float bottom, Vector2 size)
+    {
+        var rt = Ui.Rect("Fit", parent, Ui.Center, Vector2.Zero, size);
+        var fit = rt.sceneObject.AddComponent<FitBetween>();
+        (fit.top, fit.bottom) = (top, bottom);
         return rt;
     }
 
@@ -224,8 +237,9 @@ public static class TransferScene
         group.alpha = 0;
         group.blocksRaycasts = false;
         Ui.Panel(Ui.Fill("Dim", rt), Palette.Dim.WithAlpha(0.55f), raycast: true);
-        Ui.Shadow(rt, Ui.Center, new Vector2(0, 40), size, Palette.RadiusLarge, 16);
-        var card = Ui.Rect("Card", rt, Ui.Center, new Vector2(0, 40), size);
+        var fit = Fit(rt, BarsTop, BarsBottom, size);
+        Ui.Shadow(fit, Ui.Center, Vector2.Zero, size, Palette.RadiusLarge, 16);
+        var card = Ui.Rect("Card", fit, Ui.Center, Vector2.Zero, size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge, raycast: true);
         var tween = rt.sceneObject.AddComponent<TweenComponent>();
         var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();

@@ -30,9 +30,9 @@ public sealed partial class TransferScreen
     {
         offer = new TransferData();
         try { offer = JsonRecord.FromJson<TransferData>(text) ?? new TransferData(); }
-        catch (ArgumentException e)
+        catch (ArgumentException)
         {
-            Log.Debug("Offer code: " + e.Message);
+            Log.Debug("Scanned text is no offer code");
             return OfferRead.NotAnOffer;
         }
         offer.buildingIds = (offer.buildingIds ?? []).Where(b => b != null && !string.IsNullOrEmpty(b._id) && b.count > 0).ToArray();

@@ -223,6 +223,8 @@ public sealed partial class TransferScreen : ScreenBase
 
     void ShowModeTabs()
     {
+        // The wallet closed by hand comes back with a mode while nothing is chosen yet.
+        if (showing && topScreen is { isShown: false } && inventory is { isShown: false }) ShowInventory();
         bool send = transferType == ETransferType.SEND;
         if (transferTab != null) transferTab.color = send ? tabOn : tabOff;
         if (exchangeTab != null) exchangeTab.color = send ? tabOff : tabOn;
