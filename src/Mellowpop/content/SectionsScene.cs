@@ -26,9 +26,7 @@ public static class SectionsScene
         int under = parts.startup.loadingScreen!.transform.GetSiblingIndex();
         var redeem = RedeemScene.Build(root);
         var exchange = TransferScene.Build(root);
-        var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
-            (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
-            (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
+        var gallery = GalleryScene.Build(root);
         var game = ComingScene.Build(root, "MiniGameScreen", Palette.Red,
             (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade.", NavIcons.Kind.Game));
         game.endsOnBack = true;
