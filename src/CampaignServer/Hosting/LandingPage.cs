@@ -23,7 +23,7 @@ internal static class LandingPage
     {
         var id = context.Request.Query[Key].FirstOrDefault() ?? "";
         var t = IsTransactionId(id) ? core.Read(s => s.GetTransaction(id)) : null;
-        var (status, html) = Render(id, t, core.BuildingsById, core.Now.ToUnixTimeMilliseconds());
+        var (status, html) = Render(id, t, core.BuildingsById, core.Connections.Now.ToUnixTimeMilliseconds());
         var headers = context.Response.Headers;
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
         headers.XContentTypeOptions = "nosniff";
