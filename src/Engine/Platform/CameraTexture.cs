@@ -26,11 +26,12 @@ public sealed class CameraTexture : IDisposable
     /// <summary>Lists the devices; tests put a camera of pictures in place.</summary>
     public static Func<string[]> deviceLister { get; set; } = VideoDevices;
 
+    // Looks at /dev itself: the AR view's cached probe is read (and faked by its tests) elsewhere.
     static string[] VideoDevices()
     {
-        if (!CameraDevices.available) return [];
         try
         {
+            if (!Directory.Exists("/dev")) return [];
             return Directory.EnumerateFileSystemEntries("/dev", "video*")
                 .Select(Path.GetFileName).OfType<string>()
                 .OrderBy(n => int.TryParse(n.AsSpan(5), out var i) ? i : int.MaxValue).ToArray();

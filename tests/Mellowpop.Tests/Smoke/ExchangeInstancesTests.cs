@@ -61,12 +61,13 @@ public sealed class ExchangeInstancesTests : IDisposable
         wait 0.5
         """;
 
-    const string ConfirmAndWait = """
-        wait-log DISPLAY CONFIRMATION
+    // A server answer may arrive while a click or drop step is still ending, before a wait-log
+    // after it could start: after its own action a phone waits by time (a click waits for its
+    // button to show), and the test reads the outputs.
+    const string Confirm = """
         wait 0.5
         click confirmTransfer_btn
-        wait-log Exchange: RAZMENA USPEŠNA
-        log exchange done
+        wait 8
         quit
         """;
 
@@ -103,7 +104,8 @@ public sealed class ExchangeInstancesTests : IDisposable
             click select_btn
             wait 1
             log offer shown
-            {ConfirmAndWait}
+            wait-log DISPLAY CONFIRMATION
+            {Confirm}
             """));
         instanceA.WaitFor("offer shown");
         var instanceB = Start("B", phoneB, server.WebSocketUrl, "--script", Script("b", $"""
@@ -115,10 +117,11 @@ public sealed class ExchangeInstancesTests : IDisposable
             click scanCode_button
             wait 0.5
             drop {png}
-            {ConfirmAndWait}
+            wait 1.5
+            {Confirm}
             """));
-        instanceA.WaitFor("exchange done");
-        instanceB.WaitFor("exchange done");
+        instanceA.WaitFor("Exchange: " + TransferScreen.SuccessText);
+        instanceB.WaitFor("Exchange: " + TransferScreen.SuccessText);
         Assert.Equal(1, instanceA.Count("DISPLAY CONFIRMATION"));
         Assert.Equal(1, instanceB.Count("DISPLAY CONFIRMATION"));
 

@@ -140,6 +140,25 @@ public sealed partial class TransferScreen : ScreenBase
         base.OnDestroy();
     }
 
+    /// <summary>
+    /// The rows follow the building table as it is now: the server's catalogue, read after the
+    /// first frame, may give an entry another id than the local table did.
+    /// </summary>
+    void RefreshRows()
+    {
+        var types = app.buildingObjData.buildingTypes;
+        for (int i = 0; i < types.Length && i < buildingData.Count; i++)
+        {
+            if (types[i] == null || ReferenceEquals(types[i], buildingData[i]) && sendItems[i].buildingId == types[i].id) continue;
+            buildingData[i] = types[i];
+            foreach (var (rows, prefix) in new[] { (sendItems, "send:"), (transferItems, "give:"), (receiveItems, "get:") })
+            {
+                rows[i].Setup(types[i]);
+                rows[i].sceneObject.name = prefix + types[i].id;
+            }
+        }
+    }
+
     // The screen manager hides every screen once at start, before the application root wakes up.
     bool showing;
 
@@ -147,6 +166,7 @@ public sealed partial class TransferScreen : ScreenBase
     {
         base.OnShow();
         showing = true;
+        RefreshRows();
         SetInventoryMode(multi: true);
         PhaseReset();
         Unsubscribe();
