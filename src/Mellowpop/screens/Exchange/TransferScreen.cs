@@ -174,6 +174,24 @@ public sealed partial class TransferScreen : ScreenBase
         app.transactionAdded += OnTransactionAdded;
         app.transactionChanged += OnTransactionChanged;
         qr_target?.SetActive(false);
+        app.hooks.closeSectionPanel = CloseByEscape;
+        app.hooks.hideTransferInfoPanel = () => infoScreen?.HideInstant();
+    }
+
+    /// <summary>Escape steps back inside the section: from scanning to the trade, from the trade to picking.</summary>
+    bool CloseByEscape()
+    {
+        if (scanScreen is { isShown: true })
+        {
+            StreamCamera(false);
+            topScreen?.Show();
+            return true;
+        }
+        if (successScreen is { isShown: true } || topScreen is not { isShown: true }) return false;
+        // A trade waiting for this user's answer is answered with its own buttons, not by a key.
+        if (transferControllHolder is { activeSelf: true }) return false;
+        CloseAndClear();
+        return true;
     }
 
     public override void OnHide()
@@ -189,6 +207,7 @@ public sealed partial class TransferScreen : ScreenBase
         SetInventoryMode(multi: false);
         Unsubscribe();
         app.currentSelection.Clear();
+        if (app.hooks.closeSectionPanel == CloseByEscape) app.hooks.closeSectionPanel = null;
     }
 
     // The application root the handlers were added to; OnDestroy must not make a new one to unsubscribe from.

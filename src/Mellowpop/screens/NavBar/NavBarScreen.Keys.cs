@@ -58,6 +58,7 @@ public partial class NavBarScreen
             OnSettingsButton();
             return;
         }
+        if (app.hooks.closeSectionPanel?.Invoke() == true) return;
         OnBackButton();
     }
 

@@ -299,6 +299,32 @@ public sealed class TransferScreenTests : MainSceneFixture
     }
 
     [Fact]
+    public async Task Escape_steps_back_from_scanning_to_the_trade_to_picking_then_leaves()
+    {
+        await Open(exchange: true);
+        var (mine, _) = Gifts();
+        Pick(mine);
+        StartScan();
+
+        Key(KeyCode.Escape);
+        host.StepSeconds(0.6f);
+        Assert.False(screen.scanScreen!.isShown);
+        Assert.False(screen.scanIntake!.listening);
+        Assert.True(screen.topScreen!.isShown);
+
+        Key(KeyCode.Escape);
+        host.StepSeconds(0.6f);
+        Assert.False(screen.topScreen.isShown);
+        Assert.True(app.inventoryScreen!.isShown);
+        Assert.Empty(app.currentSelection);
+
+        Key(KeyCode.Escape);
+        Key(KeyCode.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("HomeScreen", CurrentScreen);
+    }
+
+    [Fact]
     public async Task The_camera_is_read_five_times_a_second_shown_turned_back_and_its_code_starts_the_exchange()
     {
         var camera = new PictureCamera(rotation: 90, mirrored: true);
