@@ -25,8 +25,7 @@ public static class SectionsScene
         // Sections and the bar go under the loading overlay, which covers everything while logging in.
         int under = parts.startup.loadingScreen!.transform.GetSiblingIndex();
         var redeem = RedeemScene.Build(root);
-        var exchange = ComingScene.Build(root, "TransferScreen", Palette.Blue,
-            (EScreenStates.TRANSFER, "RAZMENA", "Uskoro ćeš moći da menjaš zgrade sa prijateljima preko QR koda ili linka.", NavIcons.Kind.Exchange));
+        var exchange = TransferScene.Build(root);
         var gallery = GalleryScene.Build(root);
         var game = ComingScene.Build(root, "MiniGameScreen", Palette.Red,
             (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade.", NavIcons.Kind.Game));

@@ -58,6 +58,7 @@ public partial class NavBarScreen
             OnSettingsButton();
             return;
         }
+        if (app.hooks.closeSectionPanel?.Invoke() == true) return;
         OnBackButton();
     }
 
@@ -66,6 +67,8 @@ public partial class NavBarScreen
     {
         if (app.tutorialPopUp is { isShown: true } chain) yield return chain.currentPopup is { isShown: true } step ? step : chain;
         yield return app.newTutorialScreen;
+        yield return app.sharePanel;
+        yield return app.giftPopUp;
         yield return app.selectionScreen;
         yield return app.inventoryScreen;
     }

@@ -176,6 +176,12 @@ public sealed class NavBarSectionTests : MainSceneFixture
         Assert.False(tutorial.isShown);
         Assert.Equal(EScreenStates.TRANSFER, app.screenStates);
 
+        // The exchange section opens the wallet to choose from.
+        Assert.True(app.inventoryScreen!.isShown);
+        Key(KeyCode.Escape);
+        Assert.False(app.inventoryScreen.isShown);
+        Assert.Equal(EScreenStates.TRANSFER, app.screenStates);
+
         Key(KeyCode.Escape);
         host.StepSeconds(1);
         Assert.Equal(EScreenStates.HOME, app.screenStates);
