@@ -16,7 +16,7 @@ public static class SectionsScene
         ("ToRedeem", "RedeemScreen"),
         ("ToExchange", "TransferScreen"),
         ("ToGallery", "GaleryScreen"),
-        ("ToMiniGame", "MiniGameScreen"),
+        ("ToMiniGame", "GameScreen"),
     ];
 
     public static void Build(MainScene.Parts parts, App app)
@@ -30,9 +30,7 @@ public static class SectionsScene
         var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
             (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
             (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
-        var game = ComingScene.Build(root, "MiniGameScreen", Palette.Red,
-            (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade.", NavIcons.Kind.Game));
-        game.endsOnBack = true;
+        var game = MiniGame.GameScene.Build(root, parts.dialogues, app);
         var bar = NavBarScene.Build(root, parts.startup.loadingOverlay);
         foreach (var t in new Transform[] { redeem.transform, exchange.transform, gallery.transform, game.transform, bar.transform })
             t.SetSiblingIndex(under++);

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Mellowpop;
+using Mellowpop.Engine;
+using Mellowpop.Engine.UI;
+using Mellowpop.Screens;
+using Mellowpop.Server;
+using Quorvel;
+
+namespace MiniGame;
+
+public sealed partial class GameController
+{
+    /// <summary>Run each time the game screen is shown: a fresh character choice, and the game's music.</summary>
+    public void ShowStartDialogue()
+    {
+        if (player != null)
+        {
+            EngineObject.Destroy(player.sceneObject);
+            player = null;
+        }
+        if (selectCharacterDialogue) return;
+        if (selectCharacterDialogueTemplate == null || dialogueManager == null)
+        {
+            Log.Error("GameController: no character dialogue to show");
+            return;
+        }
+        var dialogue = MakeDialogue<SelectCharacterDialogue>(selectCharacterDialogueTemplate);
+        selectCharacterDialogue = dialogue;
+        Tween.DelayedCall(this, 0.1f, () =>
+        {
+            if (dialogue && dialogueManager) dialogueManager!.Open((RectTransform)dialogue!.transform);
+        });
+        SwitchMusic(app.ambientAudioSource, app.miniGameAmbientAudioSource);
+    }
+
+    T? MakeDialogue<T>(Template template) where T : class
+    {
+        var obj = EngineObject.Instantiate(template, dialogueManager!.transform);
+        obj.SetActive(false);
+        var dialogueBase = obj.GetComponent<DialogueBase>();
+        if (dialogueBase != null) dialogueBase.Manager = dialogueManager;
+        return obj.GetComponent<T>();
+    }
+
+    void OnCharacterSelected(CharacterSelectionEvent e)
+    {
+        playerType = e.characterType;
+        StartGame();
+        ResetGame();
+        PauseGame(false);
+    }
+
+    public void StartGame()
+    {
+        user = app.userCollection == null ? null : app.GetUserData();
+        config = new GameConfig(app.configsCollection?.FindOne());
+        if (player == null)
+        {
+            CreatePlayer();
+            if (player != null)
+            {
+                var p = player.transform.localPosition;
+                player.transform.localPosition = new Vector3(0, p.Y, p.Z);
+            }
+        }
+    }
+
+    void CreatePlayer()
+    {
+        Log.Debug("Create Player");
+        if (playerTemplates.Length == 0 || playerContainer == null) return;
+        Template chosen = playerTemplates[0];
+        bool found = false;
+        foreach (var t in playerTemplates)
+            if (t.GetComponent<Player>() is { } p && p.PlayerType == playerType)
+            {
+                chosen = t;
+                found = true;
+            }
+        if (!found) chosen = playerTemplates[0];
+        var obj = EngineObject.Instantiate(chosen, playerContainer, false);
+        player = obj.GetComponent<Player>();
+        if (player != null)
+        {
+            player.gameCamera = gameCamera;
+            player.canvas = canvas;
+            player.transform.localPosition = Vector3.Zero;
+        }
+        Log.Debug("Player " + obj.name);
+    }
+
+    public void ResetGame()
+    {
+        ReturnAllToPools();
+        score = 0;
+        lives = 3;
+        threshold = (config ??= new GameConfig()).GetGameThreshold(0);
+        reward_threshold = null;
+        reward_spawned = false;
+        rewards = 0;
+        reward_threshold_index = 0;
+        ChooseRewardThreshold();
+        candySpawnInterval = threshold.minCandySpawnInterval;
+        iceCreamSpawnInterval = threshold.maxIcecreamSpawnInterval;
+        if (livesDisplay != null) livesDisplay.Lives = 3;
+        if (scoreDisplay != null) scoreDisplay.text = "0";
+        if (rewardDisplay != null) rewardDisplay.text = "0";
+        activeConsumables.Clear();
+        if (player != null) player.transform.localPosition = Vector3.Zero;
+    }
+
+    void ReturnAllToPools()
+    {
+        if (consumablesContainer == null) return;
+        // Backwards: a put may reorder nothing here, but a destroyed child would.
+        for (int i = consumablesContainer.childCount - 1; i >= 0; i--)
+        {
+            var child = consumablesContainer.GetChild(i).sceneObject;
+            if (!child.activeSelf) continue;
+            var item = child.GetComponent<Consumable>();
+            if (item != null) ReturnToPool(item);
+        }
+    }
+
+    public void RestartGame()
+    {
+        ResetGame();
+        if (player != null) player.IsIdle = false;
+        isPaused = false;
+    }
+
+    public void PauseGame(bool pause)
+    {
+        Log.Debug("PauseGame");
+        isPaused = pause;
+        if (consumablesContainer != null)
+            for (int i = 0; i < consumablesContainer.childCount; i++)
+            {
+                var child = consumablesContainer.GetChild(i).sceneObject;
+                if (child.activeSelf && child.GetComponent<Consumable>() is { } item) item.IsIdle = pause;
+            }
+        if (player != null)
+        {
+            player.IsIdle = pause;
+            if (pause) player.isActive = false;
+        }
+    }
+
+    void OnPauseButton(PointerEventData _) => RequestPause();
+
+    void OnNavBarBack(NavBarEvent _)
+    {
+        if (app.screenStates != EScreenStates.MINIGAME) return;
+        RequestPause();
+    }
+
+    void RequestPause()
+    {
+        PauseGame(true);
+        if (exitGameDialogueTemplate == null || dialogueManager == null) return;
+        var dialogue = MakeDialogue<ExitGameDialogue>(exitGameDialogueTemplate);
+        if (dialogue != null) dialogueManager.Open((RectTransform)dialogue.transform);
+    }
+
+    void OnContinue(GameEvent _) => PauseGame(false);
+
+    void OnReplay(GameEvent _) => RestartGame();
+
+    void OnExit(GameEvent _)
+    {
+        ResetGame();
+        isPaused = true;
+        SwitchMusic(app.miniGameAmbientAudioSource, app.ambientAudioSource);
+        app.screenStates = EScreenStates.HOME;
+        app.navBar?.Back();
+    }
+
+    void GameOver()
+    {
+        if (livesDisplay != null) livesDisplay.Lives = 0;
+        int final = score;
+        ConnectionManager.core.CallMethod<int>(ServerMethods.updateUserScore,
+            e => Log.Error("Score Update Error"),
+            r => Log.Debug(string.Format(CultureInfo.InvariantCulture, "updateUserScore {0}", r)),
+            final);
+        if (gameOverDialogueTemplate == null || dialogueManager == null) return;
+        var dialogue = MakeDialogue<GameOverDialogue>(gameOverDialogueTemplate);
+        if (dialogue == null) return;
+        // The record as the live data holds it now: the answer to this game's score comes later.
+        var record = (app.userCollection == null ? null : app.GetUserData()) ?? user;
+        SetText(dialogue.scoreDisplay, score);
+        SetText(dialogue.bestScoreDisplay, Math.Max(record?.highscore ?? 0, score));
+        SetText(dialogue.lastScoreDisplay, record?.lastScore ?? 0);
+        SetText(dialogue.rewardDisplay, rewards);
+        dialogueManager.Open((RectTransform)dialogue.transform);
+    }
+
+    static void SetText(Text? label, int value)
+    {
+        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
