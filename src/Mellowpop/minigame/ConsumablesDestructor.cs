@@ -6,5 +6,5 @@ namespace MiniGame;
 public sealed class ConsumablesDestructor : Component, ITriggerHandler2D
 {
     public void OnTriggerEnter2D(Collider2D other) =>
-        GameEvent.Dispatch(GameEvent.DESTRUCT_ANY_CONSUMABLE, other.sceneObject);
+        GameEvent.Dispatch(GameEvent.DESTRUCT_CONSUMABLE, other.sceneObject);
 }

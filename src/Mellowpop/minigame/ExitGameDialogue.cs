@@ -7,12 +7,12 @@ public sealed class ExitGameDialogue : GameDialogue
 {
     public Button? exitButton, continueButton;
 
-    protected override string CancelEvent => GameEvent.CONTINUE_PLAYING;
+    protected override string CancelEvent => GameEvent.CONTINUE;
 
     protected override void Start()
     {
         base.Start();
-        exitButton?.onClick.AddListener(() => CloseThenReport(GameEvent.EXIT_MINI_GAME));
-        continueButton?.onClick.AddListener(() => CloseThenReport(GameEvent.CONTINUE_PLAYING));
+        exitButton?.onClick.AddListener(() => CloseThenReport(GameEvent.EXIT));
+        continueButton?.onClick.AddListener(() => CloseThenReport(GameEvent.CONTINUE));
     }
 }

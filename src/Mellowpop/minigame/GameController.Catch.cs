@@ -9,30 +9,32 @@ namespace MiniGame;
 
 public sealed partial class GameController
 {
-    void SpawnCandy()
+    internal Candy? SpawnCandy()
     {
-        if (candiesPool.Count == 0) return;
+        if (candiesPool.Count == 0) return null;
         int id = random.Next(candiesPool.Count);
         var obj = candiesPool[id].Get();
-        if (obj.GetComponent<Candy>() is { } candy)
-        {
-            candy.poolId = id;
-            Place(candy);
-        }
+        if (obj.GetComponent<Candy>() is not { } candy) return null;
+        candy.poolId = id;
+        Place(candy);
+        return candy;
     }
 
-    void SpawnIceCream()
+    internal IceCream? SpawnIceCream()
     {
-        if (iceCreamPool?.Get().GetComponent<IceCream>() is { } ice) Place(ice);
+        if (iceCreamPool?.Get().GetComponent<IceCream>() is not { } ice) return null;
+        Place(ice);
+        return ice;
     }
 
-    void SpawnReward()
+    internal Reward? SpawnReward()
     {
-        if (rewardPool?.Get().GetComponent<Reward>() is not { } reward) return;
+        if (rewardPool?.Get().GetComponent<Reward>() is not { } reward) return null;
         reward.rewardThresholdIndex = reward_threshold_index;
         Place(reward);
         reward_spawned = true;
         reward_threshold_index++;
+        return reward;
     }
 
     void Place(Consumable item)

@@ -74,30 +74,30 @@ public sealed partial class GameController : Component
         foreach (var t in candyTemplates) candiesPool.Add(new SceneObjectPool(t, 1, parent));
         if (rewardTemplate != null) rewardPool = new SceneObjectPool(rewardTemplate, 1, parent);
 
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.DESTRUCT_ANY_CONSUMABLE, OnDestructConsumable);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.PLAYER_HIT_CANDY, OnHitCandy);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.PLAYER_HIT_ICE_CREAM, OnHitIceCream);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.PLAYER_HIT_REWARD, OnHitReward);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.REPLAY_THE_GAME, OnReplay);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.CONTINUE_PLAYING, OnContinue);
-        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.EXIT_MINI_GAME, OnExit);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.DESTRUCT_CONSUMABLE, OnDestructConsumable);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.HIT_CANDY, OnHitCandy);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.HIT_ICECREAM, OnHitIceCream);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.HIT_REWARD, OnHitReward);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.REPLAY, OnReplay);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.CONTINUE, OnContinue);
+        EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.EXIT, OnExit);
         EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.SHARE_SCORE, OnShare);
-        EventDispatcher.AddEventListener<CharacterSelectionEvent, SceneObject>(CharacterSelectionEvent.CHARACTER_SELECTED, OnCharacterSelected);
+        EventDispatcher.AddEventListener<CharacterSelectionEvent, SceneObject>(CharacterSelectionEvent.SELECTED, OnCharacterSelected);
         EventDispatcher.AddEventListener<NavBarEvent, NavBarScreen>(NavBarEvent.ON_BACK, OnNavBarBack);
         if (pauseButton != null) pauseButton.ON_POINTER_DOWN += OnPauseButton;
     }
 
     protected override void OnDestroy()
     {
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.DESTRUCT_ANY_CONSUMABLE, OnDestructConsumable);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.PLAYER_HIT_CANDY, OnHitCandy);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.PLAYER_HIT_ICE_CREAM, OnHitIceCream);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.PLAYER_HIT_REWARD, OnHitReward);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.REPLAY_THE_GAME, OnReplay);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.CONTINUE_PLAYING, OnContinue);
-        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.EXIT_MINI_GAME, OnExit);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.DESTRUCT_CONSUMABLE, OnDestructConsumable);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.HIT_CANDY, OnHitCandy);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.HIT_ICECREAM, OnHitIceCream);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.HIT_REWARD, OnHitReward);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.REPLAY, OnReplay);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.CONTINUE, OnContinue);
+        EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.EXIT, OnExit);
         EventDispatcher.RemoveEventListener<GameEvent>(GameEvent.SHARE_SCORE, OnShare);
-        EventDispatcher.RemoveEventListener<CharacterSelectionEvent>(CharacterSelectionEvent.CHARACTER_SELECTED, OnCharacterSelected);
+        EventDispatcher.RemoveEventListener<CharacterSelectionEvent>(CharacterSelectionEvent.SELECTED, OnCharacterSelected);
         EventDispatcher.RemoveEventListener<NavBarEvent>(NavBarEvent.ON_BACK, OnNavBarBack);
         if (pauseButton != null) pauseButton.ON_POINTER_DOWN -= OnPauseButton;
     }

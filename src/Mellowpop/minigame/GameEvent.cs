@@ -6,13 +6,13 @@ namespace MiniGame;
 /// <summary>An event of the mini-game on the bus; the target is the item or dialogue concerned.</summary>
 public class GameEvent : Event<SceneObject>
 {
-    public const string DESTRUCT_ANY_CONSUMABLE = "destruct any consumable";
-    public const string PLAYER_HIT_CANDY = "player hit candy";
-    public const string PLAYER_HIT_ICE_CREAM = "player hit ice cream";
-    public const string PLAYER_HIT_REWARD = "player hit reward";
-    public const string REPLAY_THE_GAME = "replay the game";
-    public const string CONTINUE_PLAYING = "continue playing mini game";
-    public const string EXIT_MINI_GAME = "exit mini game";
+    public const string DESTRUCT_CONSUMABLE = "destruct any consumable";
+    public const string HIT_CANDY = "player hit candy";
+    public const string HIT_ICECREAM = "player hit ice cream";
+    public const string HIT_REWARD = "player hit reward";
+    public const string REPLAY = "replay the game";
+    public const string CONTINUE = "continue playing mini game";
+    public const string EXIT = "exit mini game";
     public const string SHARE_SCORE = "mini game share score";
 
     public GameEvent(string name, SceneObject target) : base(name, target) { }
@@ -24,10 +24,10 @@ public class GameEvent : Event<SceneObject>
 /// <summary>The character dialogue's choice.</summary>
 public sealed class CharacterSelectionEvent : GameEvent
 {
-    public const string CHARACTER_SELECTED = "character selected";
+    public const string SELECTED = "character selected";
 
     public CharacterType characterType { get; }
 
-    public CharacterSelectionEvent(SceneObject target, CharacterType characterType) : base(CHARACTER_SELECTED, target) =>
+    public CharacterSelectionEvent(SceneObject target, CharacterType characterType) : base(SELECTED, target) =>
         this.characterType = characterType;
 }

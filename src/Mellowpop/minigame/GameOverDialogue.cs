@@ -8,13 +8,13 @@ public sealed class GameOverDialogue : GameDialogue
     public Button? shareButton, backButton, rePlayButton;
     public Text? scoreDisplay, rewardDisplay, bestScoreDisplay, lastScoreDisplay;
 
-    protected override string CancelEvent => GameEvent.EXIT_MINI_GAME;
+    protected override string CancelEvent => GameEvent.EXIT;
 
     protected override void Start()
     {
         base.Start();
-        rePlayButton?.onClick.AddListener(() => CloseThenReport(GameEvent.REPLAY_THE_GAME));
-        backButton?.onClick.AddListener(() => CloseThenReport(GameEvent.EXIT_MINI_GAME));
+        rePlayButton?.onClick.AddListener(() => CloseThenReport(GameEvent.REPLAY));
+        backButton?.onClick.AddListener(() => CloseThenReport(GameEvent.EXIT));
         shareButton?.onClick.AddListener(() => GameEvent.Dispatch(GameEvent.SHARE_SCORE, sceneObject));
     }
 }

@@ -102,8 +102,8 @@ public sealed class Player : Component, ITriggerHandler2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         var target = other.sceneObject;
-        if (target.GetComponent<Candy>() != null) GameEvent.Dispatch(GameEvent.PLAYER_HIT_CANDY, target);
-        else if (target.GetComponent<Reward>() != null) GameEvent.Dispatch(GameEvent.PLAYER_HIT_REWARD, target);
-        else if (target.GetComponent<ConsumablesDestructor>() == null) GameEvent.Dispatch(GameEvent.PLAYER_HIT_ICE_CREAM, target);
+        if (target.GetComponent<Candy>() != null) GameEvent.Dispatch(GameEvent.HIT_CANDY, target);
+        else if (target.GetComponent<Reward>() != null) GameEvent.Dispatch(GameEvent.HIT_REWARD, target);
+        else if (target.GetComponent<ConsumablesDestructor>() == null) GameEvent.Dispatch(GameEvent.HIT_ICECREAM, target);
     }
 }

@@ -10,7 +10,7 @@ public sealed class SelectCharacterDialogue : GameDialogue
     public CharacterButton? boy, girl;
     public CharacterType selectedCharacter = CharacterType.BOY;
 
-    protected override string CancelEvent => GameEvent.EXIT_MINI_GAME;
+    protected override string CancelEvent => GameEvent.EXIT;
 
     protected override void Start()
     {
