@@ -135,9 +135,12 @@ public sealed partial class GameController
             ChooseRewardThreshold();
             return;
         }
-        if (score < reward_threshold_random || reward_spawned || IsIndexGranted(reward_threshold_index))
+        // A window passed without its reward (offline all along, say) gives way to the next one,
+        // rather than letting its reward fall at any later score.
+        bool passed = reward_threshold.scoreTo < score;
+        if (score < reward_threshold_random || reward_spawned || IsIndexGranted(reward_threshold_index) || passed)
         {
-            if (reward_threshold.scoreTo < score)
+            if (passed)
             {
                 if (!reward_spawned) reward_threshold_index++;
                 ChooseRewardThreshold();

@@ -152,6 +152,13 @@ public sealed partial class GameController
     void OnNavBarBack(NavBarEvent _)
     {
         if (app.screenStates != EScreenStates.MINIGAME) return;
+        // Back on the character choice leaves the game, as Escape there does: an exit question
+        // queued behind the choice would only show over the game the choice then starts.
+        if (selectCharacterDialogue && dialogueManager != null && dialogueManager.IsDialogueActive(selectCharacterDialogue!.sceneObject))
+        {
+            dialogueManager.Close(selectCharacterDialogue.sceneObject);
+            return;
+        }
         RequestPause();
     }
 
@@ -160,7 +167,10 @@ public sealed partial class GameController
         PauseGame(true);
         if (exitGameDialogueTemplate == null || dialogueManager == null) return;
         var dialogue = MakeDialogue<ExitGameDialogue>(exitGameDialogueTemplate);
-        if (dialogue != null) dialogueManager.Open((RectTransform)dialogue.transform);
+        if (dialogue == null) return;
+        // A question queued behind another dialogue may come up after a "continue": it pauses again.
+        dialogue.GetComponent<DialogueBase>()?.ON_OPEN.AddListener(() => PauseGame(true));
+        dialogueManager.Open((RectTransform)dialogue.transform);
     }
 
     void OnContinue(GameEvent _) => PauseGame(false);
