@@ -49,18 +49,12 @@ public sealed class NavBarSectionTests : MainSceneFixture
         if (InputField.AnyFocused) Key(KeyCode.Escape);
         press();
         host.StepSeconds(1);
-        if (state == EScreenStates.MINIGAME)
-        {
-            // The game decides: the bar only tells it the user wants back.
-            Assert.Equal(EScreenStates.MINIGAME, app.screenStates);
-            Assert.Equal(["NavBar back"], backs);
-            return;
-        }
         Assert.Equal(EScreenStates.HOME, app.screenStates);
         Assert.Equal("HomeScreen", CurrentScreen);
         Assert.Null(bar.previous);
         AssertPainted(button, on: false);
-        Assert.Equal(["NavBar back"], backs);
+        // The game decides: back on its character choice leaves it, and the game then goes back itself.
+        Assert.Equal(state == EScreenStates.MINIGAME ? ["NavBar back", "NavBar back"] : ["NavBar back"], backs);
     }
 
     void AssertPainted(RectTransform button, bool on)
@@ -89,8 +83,13 @@ public sealed class NavBarSectionTests : MainSceneFixture
         Assert.Equal(-h / 2 - bar.bottom_menu.sizeDelta.Y, bar.bottom_menu.localPosition.Y, 1);
         Assert.False(bar.top_shadow!.sceneObject.activeSelf);
 
+        // In play, back only asks the game, which pauses with its question.
+        var game = bar.parentManager!.screenRoute["GameScreen"].GetComponent<global::MiniGame.GameController>()!;
+        Click(game.selectCharacterDialogue!.continueButton!);
+        host.StepSeconds(0.7f);
         bar.Back();
         host.StepSeconds(0.5f);
+        Assert.True(game.isPaused);
         Assert.Equal(["NavBar back"], backs);
         Assert.Equal(EScreenStates.MINIGAME, app.screenStates);
         Assert.Equal("GameScreen", CurrentScreen);
