@@ -54,7 +54,7 @@ public sealed partial class GameController
     public void StartGame()
     {
         user = app.userCollection == null ? null : app.GetUserData();
-        config = new GameConfig(app.configsCollection?.FindOne());
+        config = ConfigFor(app.configsCollection?.FindOne(), fallbackThresholds);
         if (player == null)
         {
             CreatePlayer();
@@ -64,6 +64,18 @@ public sealed partial class GameController
                 player.transform.localPosition = new Vector3(0, p.Y, p.Z);
             }
         }
+    }
+
+    /// <summary>
+    /// The thresholds of a game. Without any game steps in the configuration (offline before one
+    /// ever arrived) the steps of zeros would spawn a motionless item every frame without end, so
+    /// the scene's fallback steps stand in.
+    /// </summary>
+    internal static GameConfig ConfigFor(Configs? configs, Threshold[] fallback)
+    {
+        var config = new GameConfig(configs);
+        if (config.game_thresholds is not { Length: > 0 }) config.game_thresholds = (Threshold[])fallback.Clone();
+        return config;
     }
 
     void CreatePlayer()

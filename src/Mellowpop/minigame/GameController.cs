@@ -33,6 +33,8 @@ public sealed partial class GameController : Component
     public GameShake? shake;
     /// <summary>Pops when the score changes.</summary>
     public RectTransform? scorePop;
+    /// <summary>The steps of a game whose configuration has none.</summary>
+    public Threshold[] fallbackThresholds = [];
 
     // State.
     public List<SceneObjectPool> candiesPool = new();

@@ -50,4 +50,13 @@ public sealed class GameConfigTests
     [InlineData(false, 0, true)]
     public void A_reward_threshold_past_the_list_or_without_one_is_empty(bool lists, int index, bool empty) =>
         Assert.Equal(empty, Config(lists).GetRewardThresholdByIndex(index).IsEmpty());
+
+    [Fact]
+    public void A_game_without_steps_in_its_configuration_plays_the_fallback_steps()
+    {
+        Threshold[] fallback = [new() { scoreFrom = 0, scoreTo = int.MaxValue, speed = 16, maxIcecreamSpawnInterval = 90 }];
+        Assert.Equal(16, GameController.ConfigFor(null, fallback).GetGameThreshold(5000).speed);
+        Assert.Equal(16, GameController.ConfigFor(new Configs(), fallback).GetGameThreshold(0).speed);
+        Assert.Equal(19, GameController.ConfigFor(new Configs { game_thresholds = [Fast] }, fallback).GetGameThreshold(0).speed);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
 using MiniGame;
+using Mellowpop.Server;
 using Quorvel;
 
 namespace Mellowpop.Content.MiniGame;
@@ -15,9 +16,13 @@ public static class GameScene
 {
     public const float WallHeight = 270;
     public const float ItemWidth = 120;
+    /// <summary>The falling items' layer: they never touch one another, only the player and the catcher.</summary>
+    public const int ItemLayer = 12;
 
     public static GameScreen Build(RectTransform parent, DialogueManager dialogues, App app)
     {
+        LayerMask.SetLayerName(ItemLayer, "GameItem");
+        Physics2D.IgnoreLayerCollision(ItemLayer, ItemLayer);
         var rt = Ui.Fill("GameScreen", parent);
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
@@ -65,6 +70,11 @@ public static class GameScene
         controller.exitGameDialogueTemplate = GameDialogues.ExitGame();
         controller.gameOverDialogueTemplate = GameDialogues.GameOver();
         controller.scoreCard = ScoreCard.Paint;
+        controller.fallbackThresholds =
+        [
+            new Threshold { scoreFrom = 0, scoreTo = int.MaxValue, speed = 16, randomSpeedAddon = 4,
+                minCandySpawnInterval = 90, maxCandySpawnInterval = 150, minIcecreamSpawnInterval = 50, maxIcecreamSpawnInterval = 90 },
+        ];
         Music(app);
         return screen;
     }
@@ -148,6 +158,7 @@ public static class GameScene
     static Template Item<T>(string name, Sprite sprite, Vector2 size, int score) where T : Consumable, new() => new(name, parent =>
     {
         var rt = Ui.Rect(name, parent ?? new SceneObject("Items", rect: true).transform, Ui.Center, Vector2.Zero, size);
+        rt.sceneObject.layer = ItemLayer;
         Sprite(rt, sprite);
         var item = rt.sceneObject.AddComponent<T>();
         item.hitArea = rt.sceneObject.AddComponent<BoxCollider2D>();
