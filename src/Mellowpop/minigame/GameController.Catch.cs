@@ -205,6 +205,7 @@ public sealed partial class GameController
             // The picture is the image named "Building" when the template has a card around it.
             var image = obj.transform.Find("Building")?.sceneObject.GetComponent<Image>() ?? obj.GetComponent<Image>();
             if (image != null && building.index >= 0 && building.index < sprites.Length) image.sprite = sprites[building.index];
+            if (obj.transform.Find("Name")?.sceneObject.GetComponent<Text>() is { } label) label.text = building.name.ToUpperInvariant();
             var rt = (RectTransform)obj.transform;
             float hp = rectTransform!.rect.height, hi = rt.rect.height;
             float hidden = hp * 0.5f + hi;

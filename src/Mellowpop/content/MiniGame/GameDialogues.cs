@@ -24,13 +24,13 @@ public static class GameDialogues
 
     public static Template ExitGame() => new("ExitGameDialogue", parent =>
     {
-        var card = Card("ExitGameDialogue", parent, new Vector2(880, 620));
+        var card = Card("ExitGameDialogue", parent, new Vector2(880, 540));
         Title(card, "PAUZA", -100);
-        Ui.Label("Question", card, new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(780, 110),
+        Ui.Label("Question", card, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 110),
             "Da li želiš da izađeš iz igre?", Palette.BodySize, Palette.InkSoft);
         var dialogue = card.sceneObject.AddComponent<ExitGameDialogue>();
-        dialogue.exitButton = Pill(card, "exitButton", new Vector2(-200, 120), new Vector2(360, 124), Palette.RedSoft, "IZAĐI", Palette.Red);
-        dialogue.continueButton = Pill(card, "continueButton", new Vector2(200, 120), new Vector2(360, 124), Palette.Blue, "NASTAVI", Palette.Paper);
+        dialogue.exitButton = Pill(card, "exitButton", new Vector2(-200, 110), new Vector2(360, 124), Palette.RedSoft, "IZAĐI", Palette.Red);
+        dialogue.continueButton = Pill(card, "continueButton", new Vector2(200, 110), new Vector2(360, 124), Palette.Blue, "NASTAVI", Palette.Paper);
         return card.sceneObject;
     });
 

@@ -9,7 +9,7 @@ namespace Mellowpop.Content.MiniGame;
 
 /// <summary>
 /// The game's screen, reading bottom to top as it draws: the sky with its sun and drifting clouds,
-/// the brick wall the character stands on, the falling treats, the character, then the score,
+/// the falling treats, the brick wall the character stands on, the character, then the score,
 /// hearts, reward count and pause button over it all.
 /// </summary>
 public static class GameScene
@@ -37,7 +37,6 @@ public static class GameScene
         controller.canvas = view;
         controller.gameCamera = app.modelCamera;
         controller.background = Sky(view);
-        controller.brickWall = Wall(view);
 
         var touch = Ui.Fill("touchArea", view);
         Ui.Panel(touch, Color.clear, raycast: true);
@@ -46,6 +45,9 @@ public static class GameScene
         var items = Ui.Rect("consumablesContainer", view, Ui.Center, Vector2.Zero, Vector2.Zero);
         items.pivot = new Vector2(0, 1);
         controller.consumablesContainer = items;
+
+        // Over the items: a missed treat drops behind the wall to the catcher below it.
+        controller.brickWall = Wall(view);
 
         var players = Ui.Rect("playerContainer", view, new Vector2(0.5f, 0), new Vector2(0, WallHeight - 24 + GameArt.CharacterHeight / 2f), Vector2.Zero);
         controller.playerContainer = players;
@@ -209,14 +211,15 @@ public static class GameScene
     /// <summary>The card that drops in with the building the server granted.</summary>
     static Template RewardCard() => new("rewardItemDisplay", parent =>
     {
-        var rt = Ui.Rect("rewardItemDisplay", parent ?? new SceneObject("Rewards", rect: true).transform, Ui.Center, Vector2.Zero, new Vector2(460, 420));
+        var rt = Ui.Rect("rewardItemDisplay", parent ?? new SceneObject("Rewards", rect: true).transform, Ui.Center, Vector2.Zero, new Vector2(480, 480));
         Ui.Panel(rt, Palette.Paper, Palette.RadiusLarge);
         var badge = Ui.Rect("Badge", rt, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 70));
         Ui.Panel(badge, Palette.Sun, 35);
         Ui.Label("Label", badge, Ui.Center, Vector2.Zero, new Vector2(360, 70), "NOVA ZGRADA!", Palette.SmallSize, Palette.Ink, bold: true);
-        var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, -40), new Vector2(280, 280));
+        var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, 5), new Vector2(320, 300));
         var image = Ui.Panel(icon, Palette.Paper);
         image.preserveAspect = true;
+        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true);
         return rt.sceneObject;
     });
 
