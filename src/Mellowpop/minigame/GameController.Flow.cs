@@ -159,7 +159,11 @@ public sealed partial class GameController
         }
     }
 
-    void OnPauseButton(PointerEventData _) => RequestPause();
+    void OnPauseButton(PointerEventData _)
+    {
+        PlayPauseSound();
+        RequestPause();
+    }
 
     void OnNavBarBack(NavBarEvent _)
     {

@@ -11,6 +11,7 @@ public sealed partial class GameController
 
     void PlayCandySound() => AudioPlayer.core.PlaySound(app.audioCollection?.minigame_candy_sfx);
     void PlayIceCreamSound() => AudioPlayer.core.PlaySound(app.audioCollection?.minigame_icecream_sfx);
+    void PlayPauseSound() => AudioPlayer.core.PlaySound(app.audioCollection?.lowerMenu_sfx);
     void PlayRewardSound() => AudioPlayer.core.PlaySound(app.audioCollection?.minigame_reward_sfx);
 
     /// <summary>Fades <paramref name="from"/> out and stops it while <paramref name="to"/> starts and fades in.</summary>
