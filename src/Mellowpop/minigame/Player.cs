@@ -104,6 +104,6 @@ public sealed class Player : Component, ITriggerHandler2D
         var target = other.sceneObject;
         if (target.GetComponent<Candy>() != null) GameEvent.Dispatch(GameEvent.HIT_CANDY, target);
         else if (target.GetComponent<Reward>() != null) GameEvent.Dispatch(GameEvent.HIT_REWARD, target);
-        else if (target.GetComponent<ConsumablesDestructor>() == null) GameEvent.Dispatch(GameEvent.HIT_ICECREAM, target);
+        else GameEvent.Dispatch(GameEvent.HIT_ICECREAM, target);
     }
 }

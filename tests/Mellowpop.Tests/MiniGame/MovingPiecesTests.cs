@@ -111,4 +111,29 @@ public sealed class MovingPiecesTests : EngineTest
         Assert.Equal(["Go0"], destroyed);
         Assert.Equal(2, pool.Buffered);
     }
+
+    [Fact]
+    public void Contacts_become_events_by_the_kind_of_the_other_object()
+    {
+        var heard = new List<(string, SceneObject)>();
+        void Hear(GameEvent e) => heard.Add((e.Name, e.Target));
+        foreach (var name in new[] { GameEvent.HIT_CANDY, GameEvent.HIT_ICECREAM, GameEvent.HIT_REWARD, GameEvent.DESTRUCT_CONSUMABLE })
+            Quorvel.EventDispatcher.AddEventListener<GameEvent, SceneObject>(name, Hear);
+        var player = Item<Player>(new Vector2(240, 300));
+        var catcher = Item<ConsumablesDestructor>(new Vector2(1080, 60));
+        var candy = Item<Candy>(new Vector2(140, 100)).sceneObject;
+        var reward = Item<Reward>(new Vector2(140, 140)).sceneObject;
+        var plain = new SceneObject("Cloud", rect: true);
+        foreach (var other in new[] { candy, reward, plain })
+        {
+            player.OnTriggerEnter2D(other.AddComponent<BoxCollider2D>());
+            catcher.OnTriggerEnter2D(other.GetComponent<BoxCollider2D>()!);
+        }
+        Assert.Equal(
+        [
+            (GameEvent.HIT_CANDY, candy), (GameEvent.DESTRUCT_CONSUMABLE, candy),
+            (GameEvent.HIT_REWARD, reward), (GameEvent.DESTRUCT_CONSUMABLE, reward),
+            (GameEvent.HIT_ICECREAM, plain), (GameEvent.DESTRUCT_CONSUMABLE, plain),
+        ], heard);
+    }
 }
