@@ -27,9 +27,7 @@ public static class SectionsScene
         var redeem = RedeemScene.Build(root);
         var exchange = ComingScene.Build(root, "TransferScreen", Palette.Blue,
             (EScreenStates.TRANSFER, "RAZMENA", "Uskoro ćeš moći da menjaš zgrade sa prijateljima preko QR koda ili linka.", NavIcons.Kind.Exchange));
-        var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
-            (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
-            (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
+        var gallery = GalleryScene.Build(root);
         var game = MiniGame.GameScene.Build(root, parts.dialogues, app);
         var bar = NavBarScene.Build(root, parts.startup.loadingOverlay);
         foreach (var t in new Transform[] { redeem.transform, exchange.transform, gallery.transform, game.transform, bar.transform })
