@@ -27,6 +27,20 @@ public static class AppSounds
         };
     }
 
+    /// <summary>The town's music loop from the sound bank.</summary>
+    public static AudioClip? AmbientLoop() => Music(SoundBank.TownMusic);
+
+    /// <summary>The mini-game's music loop from the sound bank.</summary>
+    public static AudioClip? GameLoop() => Music(SoundBank.MiniGameMusic);
+
+    static AudioClip? Music(string path)
+    {
+        SoundFiles.Ensure();
+        var clip = Resources.Load<AudioClip>(path);
+        if (clip == null) Log.Error("No music at " + path);
+        return clip;
+    }
+
     static AudioClip? Load(string path)
     {
         var clip = Resources.Load<AudioClip>(path);

@@ -3,19 +3,22 @@ using Mellowpop.Engine;
 
 namespace Mellowpop.Content;
 
-/// <summary>The app's music: the town's and the mini-game's loops on the application root, under the music switch.</summary>
+/// <summary>The app's music loops under the music switch; made here when no scene part has made them.</summary>
 public static class SoundScene
 {
-    /// <summary>Music sits under the effects, so a tap is always heard over it.</summary>
-    public const float MusicVolume = 0.55f;
+    public const float MusicVolume = 0.5f;
 
     public static void Wire(App app)
     {
         SoundFiles.Ensure();
-        app.ambientAudioSource = Loop(app, "ambientAudioSource", SoundBank.TownMusic);
-        app.miniGameAmbientAudioSource = Loop(app, "miniGameAmbientAudioSource", SoundBank.MiniGameMusic);
-        app.hooks.startAmbientSound = app.StartAmbientSound;
-        app.FollowScreenStateWithMusic();
+        var ambient = app.ambientAudioSource ??= Loop(app, "ambientAudioSource", SoundBank.TownMusic);
+        var game = app.miniGameAmbientAudioSource ??= Loop(app, "miniGameAmbientAudioSource", SoundBank.MiniGameMusic);
+        app.hooks.startAmbientSound ??= () =>
+        {
+            if (ambient && !ambient.isPlaying && !(game && game.isPlaying)) ambient.Play();
+        };
+        AppAudio.AddMusic(ambient);
+        AppAudio.AddMusic(game);
         AppAudio.Apply();
     }
 
@@ -28,7 +31,6 @@ public static class SoundScene
         source.volume = MusicVolume;
         source.clip = Resources.Load<AudioClip>(path);
         if (source.clip == null) Log.Error("No music at " + path);
-        AppAudio.AddMusic(source);
         return source;
     }
 }

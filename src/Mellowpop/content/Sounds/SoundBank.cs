@@ -9,7 +9,7 @@ namespace Mellowpop.Content.Sounds;
 public static class SoundBank
 {
     /// <summary>Bumped whenever a recipe changes, so the files of an older version are made again.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>RMS of the loudest 50 ms of every effect.</summary>
     public const float EffectLoudness = 0.16f;
@@ -51,7 +51,10 @@ public static class SoundBank
             .Note(0.12f, Hz("D6"), 0.6f, Instrument.Bell).Render(EffectLoudness)),
         (HalfFinished, () => Fanfare(["G4", "C5", "E5"], ["C4", "G4", "C5", "E5"], 1.3f)),
         (FullFinished, () => Fanfare(["C5", "E5", "G5", "C6"], ["F4", "A4", "C5", "F5", "C6"], 1.9f, sparkle: true)),
-        (Candy, () => new Synth(0.14f).Note(0, 620, 0.07f, Instrument.Blip, 1f, 1480).Render(EffectLoudness)),
+        // The candy costs a life: a soft falling bump, the ice cream's bright rise turned down.
+        (Candy, () => new Synth(0.3f)
+            .Note(0, Hz("E4"), 0.09f, Instrument.Pluck, 0.9f, Hz("B3"))
+            .Note(0.1f, Hz("A3"), 0.16f, Instrument.Pluck, 0.8f, Hz("E3")).Render(EffectLoudness)),
         (IceCream, () => new Synth(0.35f)
             .Note(0, 380, 0.14f, Instrument.Lead with { vibrato = 0.03f, vibratoRate = 14 }, 0.8f, 820)
             .Note(0.12f, Hz("A6"), 0.16f, Instrument.Bell, 0.4f).Render(EffectLoudness)),

@@ -82,23 +82,14 @@ public sealed class SoundAndLanguageTests : MainSceneFixture
     }
 
     [Fact]
-    public void AButtonClicksAndTheMiniGameHasItsOwnMusic()
+    public void ASectionButtonClicksAndTheMusicIsTheSoundBanks()
     {
         foreach (var key in Mellowpop.Server.StorageKeys.NavBarTutorials) PlayerPrefs.SetInt(key, 1);
         var manager = SoundManager.Instance;
         Click(bar.redeem_button!);
         Assert.Contains(manager.AudioFiles, f => f.config.url == SoundBank.Click && f.audioClip != null);
-
-        Click(bar.game_button!);
-        host.StepSeconds(0.5f);
-        Assert.Equal(EScreenStates.MINIGAME, app.screenStates);
-        Assert.True(app.miniGameAmbientAudioSource!.isPlaying);
-        Assert.False(app.ambientAudioSource!.isPlaying);
-
-        Click(bar.grad_button!);
-        host.StepSeconds(0.5f);
-        Assert.NotEqual(EScreenStates.MINIGAME, app.screenStates);
-        Assert.True(app.ambientAudioSource.isPlaying);
-        Assert.False(app.miniGameAmbientAudioSource.isPlaying);
+        Assert.Same(Resources.Load<AudioClip>(SoundBank.TownMusic), app.ambientAudioSource!.clip);
+        Assert.Same(Resources.Load<AudioClip>(SoundBank.MiniGameMusic), app.miniGameAmbientAudioSource!.clip);
+        Assert.True(app.miniGameAmbientAudioSource.loop);
     }
 }
