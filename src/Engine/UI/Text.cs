@@ -33,6 +33,8 @@ public class Text : Graphic, ILayoutElement
     /// they are. Call <see cref="LocalizationChanged"/> when what it returns changes.
     /// </summary>
     public static Func<string, string>? localizer;
+
+    static Text() => EngineLoop.Resetting += () => localizer = null;
     static int localizationVersion;
     string shownSource = "", shownText = "";
     int shownVersion = -1;

@@ -236,5 +236,9 @@ public sealed class TranslationManagerTests : EngineTest
         toggle.UseTranslationManager = true;
         toggle.button.onClick.Invoke();
         Assert.Equal(("TITLE", "Naslov", Color.green), (plain.text, label.text, label.color));
+        // Not even a label localizer turns the plain label's text.
+        Text.localizer = t => "(" + t + ")";
+        Text.LocalizationChanged();
+        Assert.Equal("TITLE", plain.shown);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ToggleTextButton : Component
     public event Action<ToggleTextButton>? ON_CLICK;
 
     public Button? button;
-    /// <summary>A plain label: shows <see cref="OnText"/> or <see cref="OffText"/> as they are.</summary>
+    /// <summary>A plain label: shows <see cref="OnText"/> or <see cref="OffText"/> as they are, never translated.</summary>
     public Text? textField;
     /// <summary>The main label: translated when <see cref="UseTranslationManager"/> is set, with the state's font material.</summary>
     public Text? textLabel;
@@ -57,6 +57,7 @@ public sealed class ToggleTextButton : Component
             {
                 try
                 {
+                    textField.localize = false;
                     textField.text = value ? OnText : OffText;
                     textField.color = value ? OnColor : OffColor;
                 }
