@@ -136,7 +136,13 @@ internal static class NodeScenarios
                 await Task.Delay(1);
             }
             var elapsed = clock.Elapsed;
-            await Task.WhenAll(inFlight.Keys);
+            // An overloaded node may take long to answer what it queued; its late answers count as errors.
+            var all = Task.WhenAll(inFlight.Keys);
+            if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30))) != all)
+            {
+                Console.WriteLine($"nodes: {inFlight.Count} calls still unanswered 30 s after the step");
+                errors += inFlight.Count;
+            }
             return (latencies.ToList(), issued, errors, elapsed);
         }
     }
