@@ -114,16 +114,21 @@ public sealed class SelectionPopUp : BasePopUp
         var controller = GetController();
         var type = app.singleSelection;
         if (controller == null || type == null) return;
-        app.hooks.setMapCameraControl?.Invoke(false);
+        var before = controller.cityGrid?.selectedObject;
         controller.SpawnNewBuilding(type);
         var spawned = controller.cityGrid?.selectedObject;
-        if (spawned != null)
+        // A type without a model spawns nothing (the building selected before is not a new one): the pop-up stays.
+        if (spawned == null || spawned == before)
         {
-            spawned.transform.rotation = spawnRot;
-            // The footprint turns with the model: a turned long building must test the cells it covers.
-            spawned.direction = BuildingComponent.RotateDirection(spawned.direction, MathUtil.ToEuler(spawnRot).Y);
-            controller.eControllerState = EControllerState.MOVE;
+            Log.Error("Selection: no building to put on the map for " + type.id);
+            return;
         }
+        app.hooks.setMapCameraControl?.Invoke(false);
+        spawned.transform.rotation = spawnRot;
+        // The footprint turns with the model: a turned long building must test the cells it covers.
+        spawned.direction = BuildingComponent.RotateDirection(spawned.direction, MathUtil.ToEuler(spawnRot).Y);
+        controller.eControllerState = EControllerState.MOVE;
+        AudioPlayer.core.PlaySound(app.audioCollection?.selection_sfx);
         Hide();
         spawnRot = Quaternion.Identity;
     }

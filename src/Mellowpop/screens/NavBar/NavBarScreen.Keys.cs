@@ -18,8 +18,9 @@ public partial class NavBarScreen
         fieldFocusedLastFrame = InputField.AnyFocused;
         if (typing) return;
         if (Input.GetKeyDown(KeyCode.Escape)) CloseTopMost();
+        // In the mini-game the strips are hidden: only its own key (back, which asks first) counts.
         for (int i = 0; i < SectionKeys.Length; i++)
-            if (Input.GetKeyDown(SectionKeys[i])) PressSection(i);
+            if (Input.GetKeyDown(SectionKeys[i]) && (i == 4 || app.screenStates != EScreenStates.MINIGAME)) PressSection(i);
         if (app.developerKeys && Input.GetKeyDown(KeyCode.Space)) app.selectionScreen?.Show(null);
     }
 

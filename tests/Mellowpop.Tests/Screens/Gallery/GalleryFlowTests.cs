@@ -196,4 +196,20 @@ public sealed class GalleryFlowTests : MainSceneFixture
         Assert.All(wallet.inventoryItems, i => Assert.Equal(!i.buildingData!.free, i.sceneObject.activeSelf));
         Assert.Equal("TVOJE ZGRADE", wallet.title!.text);
     }
+
+    [Fact]
+    public void A_building_without_a_model_puts_nothing_on_the_map_and_the_preview_stays()
+    {
+        Open(bar.grad_button!, StorageKeys.Grad);
+        Click(Item(Bench));
+        host.StepSeconds(0.6f);
+        var bench = app.singleSelection!;
+        app.singleSelection = new BuildingType { id = "broken", index = bench.index, free = true };
+        DragHandleTo(FreeSpot());
+        host.StepSeconds(0.6f);
+        Assert.Null(city.selectedObject);
+        Assert.Equal(EControllerState.NONE, controller.eControllerState);
+        Assert.True(selection.isShown);
+        Assert.Contains(errors, e => e.Contains("no building to put on the map for broken"));
+    }
 }
