@@ -125,6 +125,7 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         FitContainer();
+        LowerSharePanel();
         DeveloperKeys();
         if (isPaused || threshold == null) return;
         if (candySpawnInterval <= 0)

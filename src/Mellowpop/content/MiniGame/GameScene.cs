@@ -72,6 +72,7 @@ public static class GameScene
         controller.exitGameDialogueTemplate = GameDialogues.ExitGame();
         controller.gameOverDialogueTemplate = GameDialogues.GameOver();
         controller.scoreCard = ScoreCard.Paint;
+        controller.shareText = "Moj rezultat u Mellowpop igri: {0} poena!";
         controller.fallbackThresholds =
         [
             new Threshold { scoreFrom = 0, scoreTo = int.MaxValue, speed = 16, randomSpeedAddon = 4,
