@@ -90,6 +90,7 @@ public sealed class ScriptRunner : IInputSource, IDisposable
     IEnumerable<object?> Do(ScriptStep s) => s.Kind switch
     {
         ScriptStepKind.WaitLog => WaitLog(s.Text),
+        ScriptStepKind.WaitFile => WaitFile(s.Text),
         ScriptStepKind.Wait => Wait(s.Seconds),
         ScriptStepKind.Click => Press(s.Text, null, 0, null),
         ScriptStepKind.ClickAt => Press(null, s.From, 0, null),
@@ -136,6 +137,22 @@ public sealed class ScriptRunner : IInputSource, IDisposable
                 Fail($"no log line containing '{text}' within {ScriptParser.WaitLogTimeout:0} s");
                 yield break;
             }
+        }
+    }
+
+    /// <summary>Lets another program pace the script: the step ends once the file exists.</summary>
+    IEnumerable<object?> WaitFile(string file)
+    {
+        var full = Path.GetFullPath(file);
+        float start = Time.unscaledTime;
+        while (!File.Exists(full))
+        {
+            if (Time.unscaledTime - start >= ScriptParser.WaitFileTimeout)
+            {
+                Fail($"no file '{full}' within {ScriptParser.WaitFileTimeout:0} s");
+                yield break;
+            }
+            yield return null;
         }
     }
 

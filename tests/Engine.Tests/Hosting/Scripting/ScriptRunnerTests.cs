@@ -203,6 +203,33 @@ public sealed class ScriptRunnerTests : UIFixture
         Assert.Equal(0, runner.ExitCode);
     }
 
+    [Fact]
+    public void WaitFileEndsOnceAnotherProgramHasMadeTheFileAndFailsAfterAnHourWithout()
+    {
+        var dir = Directory.CreateTempSubdirectory("script-wait-file-").FullName;
+        try
+        {
+            var go = Path.Combine(dir, "go");
+            var runner = ScriptRunner.Start(ScriptParser.Parse($"wait-file {go}\nlog going"), "flow.txt");
+            host.StepSeconds(2);
+            Assert.Null(runner.ExitCode);
+            File.WriteAllText(go, "");
+            host.StepFrames(3);
+            runner.Dispose();
+            Done(runner);
+            Assert.Equal("going", logLines[^1]);
+
+            var late = ScriptRunner.Start(ScriptParser.Parse($"wait-file {Path.Combine(dir, "never")}"), "flow.txt");
+            host.StepSeconds(3599);
+            Assert.Null(late.ExitCode);
+            host.StepSeconds(1.1f);
+            late.Dispose();
+            Assert.Equal(3, late.ExitCode);
+            Assert.StartsWith("flow.txt line 1: no file ", late.Failure);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("log a\n\nclick send_btn", 3, "no active object named 'send_btn'")]
     [InlineData("click hidden_popup", 1, "'hidden_popup' is active but nothing of it is shown")]
