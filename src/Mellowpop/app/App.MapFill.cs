@@ -66,6 +66,7 @@ public sealed partial class App
         UpdateUserCityFillPercentage(p);
         if (percentageImage != null) percentageImage.fillAmount = p * 0.01f;
         if (percentageText != null) percentageText.text = FillLabel(p);
+        Log.Debug("Map fill " + FillLabel(p));
     }
 
     public enum EAward { NONE, HALF, FULL }

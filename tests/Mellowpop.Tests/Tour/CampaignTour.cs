@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json;
+using Mellowpop.Content.City;
 using Mellowpop.Server;
 
 namespace Mellowpop.Tests.Tour;
@@ -25,6 +27,7 @@ internal sealed class CampaignTour(TourRun run)
             new TourStep("02-chapters", "section tutorial") { Check = Unchanged },
             new TourStep("03-redeem", "new code") { Check = Redeemed },
             new TourStep("04-place", "city map") { Check = Placed },
+            new TourStep("05-edit", "city map") { Check = Edited },
         ]);
     }
 
@@ -63,10 +66,29 @@ internal sealed class CampaignTour(TourRun run)
         Assert.Equal(1, wallet.GetValueOrDefault(Library));
     }
 
+    UsedBuilding first = new();
+
     async Task Placed(TourRun r)
     {
         using var peer = await r.Peer(userA);
-        var placed = Assert.Single(peer.Me.usedBuildings);
-        r.Report.Add($"placed {placed._id} at {placed.position} {placed.rotation}");
+        first = Assert.Single(peer.Me.usedBuildings);
+        Assert.Equal(FamilyHouse, first._id);
+        Assert.Equal(0, Wallet(peer.Me).GetValueOrDefault(FamilyHouse));
+        Assert.Contains("Map fill 1%", r.StepLog[r.A]);
+    }
+
+    async Task Edited(TourRun r)
+    {
+        using var peer = await r.Peer(userA);
+        var moved = Assert.Single(peer.Me.usedBuildings);
+        Assert.Equal(first._id, moved._id);
+        Assert.True(Vector3.Distance(first.position, moved.position) > CityPlan.CellSize, $"not moved: {first.position} → {moved.position}");
+        // A quarter turn about the vertical axis.
+        var turn = Quaternion.Inverse(first.rotation) * moved.rotation;
+        Assert.True(MathF.Abs(MathF.Abs(turn.Y) - MathF.Sqrt(0.5f)) < 0.01f, $"not a quarter turn: {first.rotation} → {moved.rotation}");
+        // The second building went back into the wallet when it was taken off the map.
+        Assert.Equal(1, Wallet(peer.Me).GetValueOrDefault(Kiosk));
+        Assert.Contains("Map fill", r.StepLog[r.A]);
+        first = moved;
     }
 }

@@ -21,6 +21,8 @@ internal sealed class TourRun : IDisposable
     /// <summary>Values put into the step files for {NAME}.</summary>
     public readonly Dictionary<string, string> Vars = new();
     public readonly List<string> Report = new();
+    /// <summary>What each instance logged during the step just played.</summary>
+    public IReadOnlyDictionary<TourInstance, string> StepLog { get; private set; } = new Dictionary<TourInstance, string>();
     readonly string goDir, xdgHome, binDir;
     readonly string stepsDir;
     readonly List<(string section, string instance, List<double> intervals)> frames = new();
@@ -114,6 +116,7 @@ internal sealed class TourRun : IDisposable
                 await Guard(step, "before it", step.Before);
                 File.WriteAllText(Path.Combine(goDir, $"{session}-{step.Name}"), "");
                 await WaitDone(step, players, offsets);
+                StepLog = players.ToDictionary(w => w, w => w.LogSince(offsets[w]));
                 await Guard(step, "the check after it", step.Check);
             }
             File.WriteAllText(Path.Combine(goDir, $"{session}-end"), "");
