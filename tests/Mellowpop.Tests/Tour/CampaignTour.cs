@@ -1,5 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Mellowpop.Content.Buildings;
+using Mellowpop.Tests.Server.Support;
 using Mellowpop.Content.City;
 using Mellowpop.Server;
 
@@ -12,6 +16,10 @@ internal sealed class CampaignTour(TourRun run)
     const string FamilyHouse = "4fuB6sJxuvJ2jrZJj", Kiosk = "jA7HzNQYZS56LGCbj", Bakery = "pWDDLj5sxf5qYwtwv";
     const string School = "McGDrXSRoEuXvnxZs", Library = "3H28yRvgANiQqHdZX";
     static readonly string[] StartingGift = [FamilyHouse, Kiosk, Bakery];
+    const string Mall = "buLo8wTYvqdvzePcv", Flats = "Y56zQAGsiaNrviBm6", PostOffice = "WgaekrMMvHWqeCz7M", Hotel = "o2yMTjDeKqM7C3p9z", ClockTower = "wJwS4wkCj82tyPBL8";
+    /// <summary>What each fill code grants: a good two thirds of a full town's footprint (whole boxes only: a footprint with a gap is centred off its box).</summary>
+    static readonly string[] FillGrant =
+        [Mall, Mall, Mall, Mall, Mall, Mall, Mall, Mall, Flats, Flats, Flats, Flats, Library, Library, PostOffice, PostOffice, Hotel, Hotel, Bakery, Bakery, ClockTower, ClockTower];
 
     string userA = "", userB = "";
     string redeemCode = "";
@@ -20,6 +28,8 @@ internal sealed class CampaignTour(TourRun run)
     {
         redeemCode = run.NewCode(School, Library);
         run.Vars["CODE"] = redeemCode;
+        run.Vars["FILL1"] = run.NewCode(FillGrant);
+        run.Vars["FILL2"] = run.NewCode([.. FillGrant, Kiosk]);
 
         await run.Session(
         [
@@ -28,8 +38,122 @@ internal sealed class CampaignTour(TourRun run)
             new TourStep("03-redeem", "new code") { Check = Redeemed },
             new TourStep("04-place", "city map") { Check = Placed },
             new TourStep("05-edit", "city map") { Check = Edited },
+            new TourStep("06-codes", "new code") { Check = FillRedeemed },
         ]);
+        // Between sessions the user's other device places most of the fill, as dragging thirty
+        // buildings by hand would; the app places the building that crosses each line.
+        await run.WhileAway(url => PlaceFill(url, halfPlan));
+        await run.Session([new TourStep("07-half", "awards") { Check = HalfClaimed }]);
+        await run.WhileAway(url => PlaceFill(url, fullPlan));
+        await run.Session([new TourStep("08-full", "awards") { Check = FullClaimed }]);
+        run.Vars["LAST"] = (lastA!.usedBuildings.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await run.Session([new TourStep("09-restart", "restart") { Check = AsBefore }], idleAtEnd: true);
     }
+
+    List<UsedBuilding> halfPlan = new(), fullPlan = new();
+    Users? lastA, lastB;
+
+    /// <summary>
+    /// Where the fill goes: buildings of the codes whose footprints bring the town to one cell
+    /// short of half, and from there to one cell short of full; the app's developer key then places
+    /// a kiosk (the first building of the wallet by then) to cross each line.
+    /// </summary>
+    async Task PlanFill(TourRun r)
+    {
+        var catalogue = CatalogueFile.Load(CatalogueFile.DefaultPath);
+        var share = JsonDocument.Parse(File.ReadAllText(CatalogueFile.DefaultPath)).RootElement.GetProperty("config").GetProperty("mapPrecentage").GetSingle();
+        var m = Regex.Match(File.ReadAllText(r.A.LogPath), @"Grid: (\d+) free cells");
+        Assert.True(m.Success, "A did not log its grid's free cells");
+        int free = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        int Needed(float percent) => Enumerable.Range(0, free + 1).First(n => Mellowpop.App.FillPercentage(n, share, free) >= percent);
+        int half = Needed(50), full = Needed(100);
+
+        using var peer = await r.Peer(userA);
+        int covered = peer.Me.usedBuildings.Sum(p => catalogue.Single(e => e.id == p._id) is { free: false } e ? e.shape.columns * e.shape.rows : 0);
+        var pool = Wallet(peer.Me).Where(kv => kv.Key is not (FamilyHouse or Kiosk) && FillGrant.Contains(kv.Key)).ToDictionary();
+        var fill = new CityFill(catalogue, peer.Me.usedBuildings, Kept);
+        int lots = fill.FreeCells;
+        halfPlan = fill.Plan(half - 1 - covered, pool);
+        fullPlan = fill.Plan(full - 1 - half, pool);
+        r.Report.Add($"fill: {free} free cells in the app's grid, {lots} open lot cells outside the kept ones; half at {half} and full at {full} cells of footprint; {halfPlan.Count} + {fullPlan.Count} buildings placed between sessions");
+    }
+
+    /// <summary>The cells around the spots where the tour places buildings by hand.</summary>
+    static readonly CityPlan.Rect Kept = new(16, 12, 19, 18);
+
+    async Task FillRedeemed(TourRun r)
+    {
+        using (var peer = await r.Peer(userA))
+        {
+            var wallet = Wallet(peer.Me);
+            foreach (var g in FillGrant.GroupBy(id => id))
+                Assert.True(wallet.GetValueOrDefault(g.Key) >= 2 * g.Count(), $"the wallet holds {wallet.GetValueOrDefault(g.Key)} of {g.Key}, the codes gave {2 * g.Count()}");
+            Assert.Equal(2, wallet.GetValueOrDefault(Kiosk));
+        }
+        foreach (var code in new[] { r.Vars["FILL1"], r.Vars["FILL2"] })
+            Assert.Contains("used by", r.Server("codes", "list").Split('\n').Single(l => l.StartsWith(code, StringComparison.Ordinal)));
+        await PlanFill(r);
+    }
+
+    async Task PlaceFill(string url, List<UsedBuilding> plan)
+    {
+        using var peer = await PeerClient.LoginAsync(url, userA);
+        int before = peer.Me.usedBuildings.Length;
+        foreach (var p in plan)
+            Assert.True(await peer.CallAsync<int>(ServerMethods.updateUserBuilding, p._id, p.position, Quaternion.Identity) > 0, $"{p._id} at {p.position} was refused");
+        await peer.PumpUntil(() => peer.Me.usedBuildings.Length == before + plan.Count);
+    }
+
+    async Task HalfClaimed(TourRun r)
+    {
+        using var peer = await r.Peer(userA);
+        Assert.True(peer.Me.reached50, "the server was not told of the half-map fill");
+        Assert.False(peer.Me.reached100);
+        Assert.Equal(Kiosk, peer.Me.usedBuildings[^1]._id);
+        Assert.Contains("Map fill 50%", r.StepLog[r.A]);
+        var opened = Assert.Single(r.BrowserOpened);
+        Assert.Matches(Claim("formUrl"), opened);
+    }
+
+    async Task FullClaimed(TourRun r)
+    {
+        using var peer = await r.Peer(userA);
+        Assert.True(peer.Me.reached100, "the server was not told of the full-map fill");
+        Assert.Contains("Map fill 100%", r.StepLog[r.A]);
+        // The half-map award again (its form did not confirm it), then the full-map one.
+        Assert.Equal(3, r.BrowserOpened.Count);
+        Assert.Matches(Claim("formUrl"), r.BrowserOpened[1]);
+        Assert.Matches(Claim("formUrl100"), r.BrowserOpened[2]);
+        Assert.Equal(0, Wallet(peer.Me).GetValueOrDefault(Kiosk));
+        lastA = peer.Me;
+        using var b = await r.Peer(userB);
+        lastB = b.Me;
+    }
+
+    /// <summary>After one more start of both: the same records; both awards offered again, as their forms confirmed neither.</summary>
+    async Task AsBefore(TourRun r)
+    {
+        foreach (var (user, then) in new[] { (userA, lastA!), (userB, lastB!) })
+        {
+            using var peer = await r.Peer(user);
+            Assert.Equal(JsonSerializer.Serialize(Snapshot(then)), JsonSerializer.Serialize(Snapshot(peer.Me)));
+        }
+        Assert.Equal(5, r.BrowserOpened.Count);
+        Assert.Matches(Claim("formUrl"), r.BrowserOpened[3]);
+        Assert.Matches(Claim("formUrl100"), r.BrowserOpened[4]);
+    }
+
+    static string Claim(string key) => "^" + Regex.Escape(Config(key)) + @"\?token=[^&\s]+$";
+
+    static object Snapshot(Users u) => new
+    {
+        wallet = Wallet(u).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}×{kv.Value}").ToArray(),
+        placed = u.usedBuildings.Select(p => $"{p._id} {p.position.X:0.##},{p.position.Y:0.##},{p.position.Z:0.##} {p.rotation.Y:0.###},{p.rotation.W:0.###}").ToArray(),
+        u.reached50, u.reached100, u.highscore,
+    };
+
+    static string Config(string key) =>
+        JsonDocument.Parse(File.ReadAllText(CatalogueFile.DefaultPath)).RootElement.GetProperty("config").GetProperty(key).GetString()!;
 
     static Dictionary<string, int> Wallet(Users u) => u.inventory.Where(i => i.count > 0).ToDictionary(i => i._id, i => i.count);
 

@@ -112,7 +112,9 @@ internal sealed class TourInstance : IDisposable
             try
             {
                 var cmd = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                if (cmd.Contains(AppProcess.AppDll) && cmd.Contains(DataDir) && cmd.Contains("--script")) return pid;
+                // xvfb-run, a shell script, carries the same arguments: the app is the dotnet host itself.
+                if (cmd.Length > 1 && Path.GetFileName(cmd[0]) == Path.GetFileName(AppProcess.DotnetHost)
+                    && cmd.Contains(AppProcess.AppDll) && cmd.Contains(DataDir) && cmd.Contains("--script")) return pid;
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

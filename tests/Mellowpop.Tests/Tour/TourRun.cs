@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Mellowpop.CampaignServer;
 using Mellowpop.Tests.Server.Support;
 using Mellowpop.Tests.Smoke;
 
@@ -77,6 +78,21 @@ internal sealed class TourRun : IDisposable
     /// <summary>A DDP client logged in as the given user (a second device of that user).</summary>
     public Task<PeerClient> Peer(string userId) => PeerClient.LoginAsync(ServerUrl, userId);
 
+    /// <summary>Serves the tour's campaign while no instance runs: for what the user's other device does between sessions.</summary>
+    public async Task WhileAway(Func<string, Task> action)
+    {
+        var server = await CampaignServerHost.StartAsync(new CampaignServerOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DatabasePath = Db,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        try { await action($"ws://127.0.0.1:{server.Port}/websocket"); }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Assert.Fail($"tour, between sessions {session} and {session + 1}: {e}"); }
+        catch (Xunit.Sdk.XunitException e) { Assert.Fail($"tour, between sessions {session} and {session + 1}: {e.Message}"); }
+        finally { await server.StopAsync(); }
+    }
+
     /// <summary>Runs one of the campaign server's own commands on the tour's database.</summary>
     public string Server(params string[] args)
     {
@@ -98,7 +114,7 @@ internal sealed class TourRun : IDisposable
         Server("codes", "generate", "--count", "1", "--grant", string.Join(',', buildingIds)).Trim();
 
     /// <summary>Starts both instances, plays the steps, quits both.</summary>
-    public async Task Session(IReadOnlyList<TourStep> steps, IReadOnlyDictionary<TourInstance, string[]>? extraArgs = null)
+    public async Task Session(IReadOnlyList<TourStep> steps, bool idleAtEnd = false, IReadOnlyDictionary<TourInstance, string[]>? extraArgs = null)
     {
         session++;
         var marks = new Dictionary<TourInstance, Dictionary<string, (string start, string done)>>();
@@ -119,6 +135,18 @@ internal sealed class TourRun : IDisposable
                 StepLog = players.ToDictionary(w => w, w => w.LogSince(offsets[w]));
                 await Guard(step, "the check after it", step.Check);
             }
+            Report.Add($"session {session}, resident memory at the end: {Memory()}");
+            if (idleAtEnd && IdleSeconds > 0)
+            {
+                // Left on the home screen: memory sampled each minute (MELLOWPOP_TOUR_IDLE_SECONDS).
+                for (int t = 60; t <= IdleSeconds; t += 60)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(60));
+                    foreach (var who in Both)
+                        if (!who.Running) Assert.Fail($"tour session {session}: {who.Name} quit while idle: {who.Failure()}\n{who.Output}");
+                    Report.Add($"idle {t} s: {Memory()}");
+                }
+            }
             File.WriteAllText(Path.Combine(goDir, $"{session}-end"), "");
             foreach (var who in Both)
             {
@@ -132,6 +160,11 @@ internal sealed class TourRun : IDisposable
             CollectFrames(steps);
         }
     }
+
+    static int IdleSeconds =>
+        int.TryParse(System.Environment.GetEnvironmentVariable("MELLOWPOP_TOUR_IDLE_SECONDS"), out int s) ? s : 0;
+
+    string Memory() => string.Join(", ", Both.Select(w => w.ResidentMiB() is { } m ? string.Create(CultureInfo.InvariantCulture, $"{w.Name} {m:0} MiB") : $"{w.Name} ?"));
 
     string? StepFile(TourStep step, TourInstance who)
     {
