@@ -6,7 +6,9 @@ namespace Mellowpop.Engine;
 /// <summary>
 /// Writes one line per frame: the UTC time of day, the time since the previous frame began and the
 /// time the frame took from input to the end of its drawing hooks (before the window swaps and
-/// waits for the frame rate), both in milliseconds. For benchmarks run from outside the app.
+/// waits for the frame rate), both in milliseconds, and the managed heap in MiB (as the collector
+/// last saw it: a heap that only grows while the app idles is a leak). For benchmarks run from
+/// outside the app.
 /// </summary>
 public sealed class FrameTimeLog : IDisposable
 {
@@ -46,7 +48,7 @@ public sealed class FrameTimeLog : IDisposable
         try
         {
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:HH:mm:ss.fff} {interval:0.00} {now - frameStart:0.00}"));
+                $"{DateTime.UtcNow:HH:mm:ss.fff} {interval:0.00} {now - frameStart:0.00} {GC.GetTotalMemory(false) / 1048576.0:0.0}"));
             // A killed process keeps all but the last second.
             if (++unflushed >= 60) { writer.Flush(); unflushed = 0; }
         }

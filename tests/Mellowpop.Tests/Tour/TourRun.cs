@@ -26,7 +26,7 @@ internal sealed class TourRun : IDisposable
     public IReadOnlyDictionary<TourInstance, string> StepLog { get; private set; } = new Dictionary<TourInstance, string>();
     readonly string goDir, xdgHome, binDir;
     readonly string stepsDir;
-    readonly List<(string section, string instance, List<double> intervals)> frames = new();
+    readonly List<(string section, string instance, List<(double interval, double work)> times)> frames = new();
     int session;
 
     public TourRun(string stepsDir, string? shots)
@@ -248,45 +248,57 @@ internal sealed class TourRun : IDisposable
         }
     }
 
-    /// <summary>Frame intervals of each step's section, from the frame log and the step marks in the app's log.</summary>
+    /// <summary>
+    /// Frame times of each step's section, from the frame log and the step marks in the app's log.
+    /// The frame after each screenshot is left out: writing the PNG is the tour's work, not the app's.
+    /// </summary>
     void CollectFrames(IReadOnlyList<TourStep> steps)
     {
         foreach (var who in Both)
         {
             var file = FrameFile(who);
             if (!File.Exists(file) || !File.Exists(who.LogPath)) continue;
-            var times = new List<(TimeSpan at, double interval)>();
+            var times = new List<(TimeSpan at, double interval, double work)>();
             foreach (var line in File.ReadLines(file))
             {
                 var p = line.Split(' ');
-                if (p.Length >= 2 && TimeSpan.TryParse(p[0], CultureInfo.InvariantCulture, out var at)
-                    && double.TryParse(p[1], CultureInfo.InvariantCulture, out var ms) && ms > 0)
-                    times.Add((at, ms));
+                if (p.Length >= 3 && TimeSpan.TryParse(p[0], CultureInfo.InvariantCulture, out var at)
+                    && double.TryParse(p[1], CultureInfo.InvariantCulture, out var ms) && ms > 0
+                    && double.TryParse(p[2], CultureInfo.InvariantCulture, out var work))
+                    times.Add((at, ms, work));
             }
             var marks = new Dictionary<string, TimeSpan>();
             foreach (var line in File.ReadLines(who.LogPath))
             {
+                if (line.Length < 15 || !TimeSpan.TryParse(line[2..14], CultureInfo.InvariantCulture, out var at)) continue;
                 int i = line.IndexOf("tour step ", StringComparison.Ordinal);
-                if (i < 0 || line.Length < 15 || !TimeSpan.TryParse(line[2..14], CultureInfo.InvariantCulture, out var at)) continue;
-                marks[line[(i + 10)..]] = at;
+                if (i >= 0) marks[line[(i + 10)..]] = at;
+                else if (line.AsSpan(15).StartsWith("Screenshot written to", StringComparison.Ordinal))
+                {
+                    int next = times.FindIndex(t => t.at >= at);
+                    if (next >= 0) times.RemoveAt(next);
+                }
             }
             foreach (var step in steps)
             {
                 if (!marks.TryGetValue($"{step.Name} start", out var s) || !marks.TryGetValue($"{step.Name} done", out var d)) continue;
-                frames.Add((step.Section, who.Name, times.Where(t => t.at >= s && t.at <= d).Select(t => t.interval).ToList()));
+                frames.Add((step.Section, who.Name, times.Where(t => t.at >= s && t.at <= d).Select(t => (t.interval, t.work)).ToList()));
             }
         }
     }
 
-    /// <summary>Slowest and median frame interval per section, as a Markdown table.</summary>
+    /// <summary>Per section: the median and slowest frame interval, and the median and slowest time the app worked on a frame, as a Markdown table.</summary>
     public string FrameTable()
     {
-        var sb = new StringBuilder("| Section | Frames | Median (ms) | Slowest (ms) |\n|---|---|---|---|\n");
+        var sb = new StringBuilder("| Section | Frames | Median frame (ms) | Slowest frame (ms) | Median work (ms) | Slowest work (ms) |\n|---|---|---|---|---|---|\n");
         foreach (var g in frames.GroupBy(f => f.section))
         {
-            var all = g.SelectMany(f => f.intervals).OrderBy(x => x).ToList();
+            var all = g.SelectMany(f => f.times).ToList();
             if (all.Count == 0) continue;
-            sb.Append(CultureInfo.InvariantCulture, $"| {g.Key} | {all.Count} | {all[all.Count / 2]:0.0} | {all[^1]:0.0} |\n");
+            var intervals = all.Select(t => t.interval).Order().ToList();
+            var work = all.Select(t => t.work).Order().ToList();
+            sb.Append(CultureInfo.InvariantCulture,
+                $"| {g.Key} | {all.Count} | {intervals[all.Count / 2]:0.0} | {intervals[^1]:0.0} | {work[all.Count / 2]:0.0} | {work[^1]:0.0} |\n");
         }
         return sb.ToString();
     }
