@@ -268,21 +268,25 @@ internal sealed class TourRun : IDisposable
                     times.Add((at, ms, work));
             }
             var marks = new Dictionary<string, TimeSpan>();
+            var login = TimeSpan.MaxValue;
             foreach (var line in File.ReadLines(who.LogPath))
             {
                 if (line.Length < 15 || !TimeSpan.TryParse(line[2..14], CultureInfo.InvariantCulture, out var at)) continue;
                 int i = line.IndexOf("tour step ", StringComparison.Ordinal);
                 if (i >= 0) marks[line[(i + 10)..]] = at;
+                else if (times.Count > 0 && at >= times[0].at && login == TimeSpan.MaxValue && line.Contains("Logged in with id", StringComparison.Ordinal)) login = at;
                 else if (line.AsSpan(15).StartsWith("Screenshot written to", StringComparison.Ordinal))
                 {
                     int next = times.FindIndex(t => t.at >= at);
                     if (next >= 0) times.RemoveAt(next);
                 }
             }
+            // Up to the login the loading screen shows: its frames are a section of their own.
+            frames.Add(("loading", who.Name, times.Where(t => t.at < login).Select(t => (t.interval, t.work)).ToList()));
             foreach (var step in steps)
             {
                 if (!marks.TryGetValue($"{step.Name} start", out var s) || !marks.TryGetValue($"{step.Name} done", out var d)) continue;
-                frames.Add((step.Section, who.Name, times.Where(t => t.at >= s && t.at <= d).Select(t => (t.interval, t.work)).ToList()));
+                frames.Add((step.Section, who.Name, times.Where(t => t.at >= s && t.at <= d && t.at >= login).Select(t => (t.interval, t.work)).ToList()));
             }
         }
     }
