@@ -189,7 +189,8 @@ internal sealed class TourRun : IDisposable
             Line(step.Name, "(driver)", 0, $"log tour step {step.Name} start");
             var lines = File.ReadAllLines(file);
             for (int i = 0; i < lines.Length; i++) Line(step.Name, name, i + 1, Fill(lines[i], name, i + 1));
-            var shot = session == 1 ? $"{step.Name}-{who.Name.ToLowerInvariant()}" : $"{step.Name}-{who.Name.ToLowerInvariant()}-{session}";
+            // Step names are unique across sessions, so the shot of its end is named for the step.
+            var shot = $"{step.Name}-{who.Name.ToLowerInvariant()}";
             Line(step.Name, "(driver)", 0, $"screenshot {Path.Combine(Shots, shot + ".png")}");
             Line(step.Name, "(driver)", 0, $"log tour step {step.Name} done");
         }
