@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Mellowpop.ServerBench;
 
-// dotnet run -c Release --project bench/ServerBench -- <idle|load|all|micro> [--connections N] [--rate N] [--seconds N] [--sends N]
+// dotnet run -c Release --project bench/ServerBench -- <idle|load|all|micro|nodes> [--connections N] [--rate N] [--seconds N] [--sends N]
 var scenario = args.Length > 0 ? args[0] : "all";
 int Option(string name, int fallback)
 {
@@ -25,11 +25,14 @@ switch (scenario)
         await Scenarios.Idle(connections);
         await Scenarios.Load(connections, rate, seconds, sends);
         break;
+    case "nodes":
+        await NodeScenarios.SideBySide(Option("connections", 400), Option("seconds", 5), sends);
+        break;
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(ProtocolBenchmarks).Assembly).Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine("scenarios: idle, load, all, micro");
+        Console.Error.WriteLine("scenarios: idle, load, all, micro, nodes");
         return 2;
 }
 return 0;

@@ -19,7 +19,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public int Port { get; }
     public string Url => $"ws://127.0.0.1:{Port}/websocket";
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <summary>A server on a SQLite file of its own, or a node on the PostgreSQL database named.</summary>
+    public static async Task<ServerProcess> StartAsync(string? postgres = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "mellowpop-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -33,8 +34,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
+        string[] store = postgres is null ? ["--db", Path.Combine(folder, "bench.db")] : [];
+        if (postgres is not null) start.Environment["MELLOWPOP_POSTGRES"] = postgres;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run",
-                     "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "bench.db"), "--log-level", "Warning" })
+                     "--urls", "http://127.0.0.1:0", "--log-level", "Warning" }.Concat(store))
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         var port = new TaskCompletionSource<int>();

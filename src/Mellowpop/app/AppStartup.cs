@@ -71,6 +71,7 @@ public static class AppStartup
         BuildingCatalogue.Attach(app);
         SectionsScene.Build(parts, app);
         InventoryScene.Wire(app, parts);
+        SelectionScene.Wire(app, parts);
         AwardScene.Build(parts, app);
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);

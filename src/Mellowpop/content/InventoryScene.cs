@@ -83,7 +83,7 @@ public static class InventoryScene
         return popUp;
     }
 
-    static RectTransform Card(string name, RectTransform parent, float y, float height, Color color)
+    internal static RectTransform Card(string name, RectTransform parent, float y, float height, Color color)
     {
         var rt = Ui.Rect(name, parent, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(0, height));
         rt.anchorMin = new Vector2(0, 0);
@@ -194,7 +194,7 @@ public static class InventoryScene
         return tween;
     }
 
-    static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card)
+    internal static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card)
     {
         var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
         fadeIn.target = group;

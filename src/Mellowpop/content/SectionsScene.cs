@@ -27,9 +27,7 @@ public static class SectionsScene
         var redeem = RedeemScene.Build(root);
         var exchange = ComingScene.Build(root, "TransferScreen", Palette.Blue,
             (EScreenStates.TRANSFER, "RAZMENA", "Uskoro ćeš moći da menjaš zgrade sa prijateljima preko QR koda ili linka.", NavIcons.Kind.Exchange));
-        var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
-            (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
-            (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
+        var gallery = GalleryScene.Build(root);
         var game = ComingScene.Build(root, "MiniGameScreen", Palette.Red,
             (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade.", NavIcons.Kind.Game));
         game.endsOnBack = true;
