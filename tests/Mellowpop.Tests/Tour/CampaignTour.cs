@@ -14,7 +14,7 @@ internal sealed class CampaignTour(TourRun run)
 {
     // Catalogue ids (data/campaign.json).
     const string FamilyHouse = "4fuB6sJxuvJ2jrZJj", Kiosk = "jA7HzNQYZS56LGCbj", Bakery = "pWDDLj5sxf5qYwtwv";
-    const string School = "McGDrXSRoEuXvnxZs", Library = "3H28yRvgANiQqHdZX";
+    const string School = "McGDrXSRoEuXvnxZs", Library = "3H28yRvgANiQqHdZX", Bench = "i95WQsMoi7D93EN2H";
     static readonly string[] StartingGift = [FamilyHouse, Kiosk, Bakery];
     const string Mall = "buLo8wTYvqdvzePcv", Flats = "Y56zQAGsiaNrviBm6", PostOffice = "WgaekrMMvHWqeCz7M", Hotel = "o2yMTjDeKqM7C3p9z", ClockTower = "wJwS4wkCj82tyPBL8";
     /// <summary>What each fill code grants: a good two thirds of a full town's footprint (whole boxes only: a footprint with a gap is centred off its box).</summary>
@@ -55,8 +55,8 @@ internal sealed class CampaignTour(TourRun run)
 
     /// <summary>
     /// Where the fill goes: buildings of the codes whose footprints bring the town to one cell
-    /// short of half, and from there to one cell short of full; the app's developer key then places
-    /// a kiosk (the first building of the wallet by then) to cross each line.
+    /// short of half, and from there to one cell short of full; a kiosk from the gallery tab then
+    /// crosses each line.
     /// </summary>
     async Task PlanFill(TourRun r)
     {
@@ -190,13 +190,17 @@ internal sealed class CampaignTour(TourRun run)
         Assert.Equal(1, wallet.GetValueOrDefault(Library));
     }
 
-    UsedBuilding first = new();
+    UsedBuilding house = new();
 
     async Task Placed(TourRun r)
     {
         using var peer = await r.Peer(userA);
-        first = Assert.Single(peer.Me.usedBuildings);
-        Assert.Equal(FamilyHouse, first._id);
+        var placed = peer.Me.usedBuildings;
+        Assert.Equal([Bench, FamilyHouse], placed.Select(p => p._id));
+        // The bench was turned once in the preview.
+        float yaw = ((Mellowpop.Engine.MathUtil.ToEuler(placed[0].rotation).Y % 360) + 360) % 360;
+        Assert.Equal(90, yaw, 1);
+        house = placed[1];
         Assert.Equal(0, Wallet(peer.Me).GetValueOrDefault(FamilyHouse));
         Assert.Contains("Map fill 1%", r.StepLog[r.A]);
     }
@@ -204,15 +208,15 @@ internal sealed class CampaignTour(TourRun run)
     async Task Edited(TourRun r)
     {
         using var peer = await r.Peer(userA);
-        var moved = Assert.Single(peer.Me.usedBuildings);
-        Assert.Equal(first._id, moved._id);
-        Assert.True(Vector3.Distance(first.position, moved.position) > CityPlan.CellSize, $"not moved: {first.position} → {moved.position}");
+        var placed = peer.Me.usedBuildings;
+        Assert.Equal([Bench, FamilyHouse], placed.Select(p => p._id));
+        var moved = placed[1];
+        Assert.True(Vector3.Distance(house.position, moved.position) > CityPlan.CellSize, $"not moved: {house.position} → {moved.position}");
         // A quarter turn about the vertical axis.
-        var turn = Quaternion.Inverse(first.rotation) * moved.rotation;
-        Assert.True(MathF.Abs(MathF.Abs(turn.Y) - MathF.Sqrt(0.5f)) < 0.01f, $"not a quarter turn: {first.rotation} → {moved.rotation}");
-        // The second building went back into the wallet when it was taken off the map.
+        var turn = Quaternion.Inverse(house.rotation) * moved.rotation;
+        Assert.True(MathF.Abs(MathF.Abs(turn.Y) - MathF.Sqrt(0.5f)) < 0.01f, $"not a quarter turn: {house.rotation} → {moved.rotation}");
+        // The kiosk went back into the wallet when it was taken off the map.
         Assert.Equal(1, Wallet(peer.Me).GetValueOrDefault(Kiosk));
         Assert.Contains("Map fill", r.StepLog[r.A]);
-        first = moved;
     }
 }
