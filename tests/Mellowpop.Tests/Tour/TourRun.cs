@@ -57,7 +57,6 @@ internal sealed class TourRun : IDisposable
     IReadOnlyDictionary<string, string> Environment(TourInstance who) => new Dictionary<string, string>
     {
         ["XDG_DATA_HOME"] = xdgHome,
-        ["MELLOWPOP_DEVELOPER_KEYS"] = "1",
         ["MELLOWPOP_FRAME_TIMES"] = FrameFile(who),
         ["PATH"] = binDir + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH"),
     };
