@@ -71,6 +71,11 @@ public static class CampaignServerHost
                 }
                 if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
                 {
+                    if (LandingPage.Wants(context.Request))
+                    {
+                        await LandingPage.WriteAsync(context, core);
+                        return;
+                    }
                     context.Response.StatusCode = 200;
                     context.Response.ContentType = "text/plain; charset=utf-8";
                     await context.Response.WriteAsync(greeting);
