@@ -38,16 +38,20 @@ internal sealed class CampaignTour(TourRun run)
             new TourStep("03-redeem", "new code") { Check = Redeemed },
             new TourStep("04-place", "city map") { Check = Placed },
             new TourStep("05-edit", "city map") { Check = Edited },
-            new TourStep("06-codes", "new code") { Check = FillRedeemed },
+            new TourStep("06-exchange", "exchange") { Check = Exchanged },
+            new TourStep("07-send", "exchange") { Check = Sent },
+            new TourStep("08-share", "exchange") { Check = Shared },
+            new TourStep("09-link", "exchange") { Before = OpenLink, Check = LinkOpened },
+            new TourStep("11-codes", "new code") { Check = FillRedeemed },
         ]);
         // Between sessions the user's other device places most of the fill, as dragging thirty
         // buildings by hand would; the app places the building that crosses each line.
         await run.WhileAway(url => PlaceFill(url, halfPlan));
-        await run.Session([new TourStep("07-half", "awards") { Check = HalfClaimed }]);
+        await run.Session([new TourStep("12-half", "awards") { Check = HalfClaimed }]);
         await run.WhileAway(url => PlaceFill(url, fullPlan));
-        await run.Session([new TourStep("08-full", "awards") { Check = FullClaimed }]);
+        await run.Session([new TourStep("13-full", "awards") { Check = FullClaimed }]);
         run.Vars["LAST"] = (lastA!.usedBuildings.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        await run.Session([new TourStep("09-restart", "restart") { Check = AsBefore }], idleAtEnd: true);
+        await run.Session([new TourStep("14-restart", "restart") { Check = AsBefore }], idleAtEnd: true);
     }
 
     List<UsedBuilding> halfPlan = new(), fullPlan = new();
@@ -218,5 +222,57 @@ internal sealed class CampaignTour(TourRun run)
         // The kiosk went back into the wallet when it was taken off the map.
         Assert.Equal(1, Wallet(peer.Me).GetValueOrDefault(Kiosk));
         Assert.Contains("Map fill", r.StepLog[r.A]);
+    }
+
+    static int Owned(Users u, string id) => u.inventory.Where(w => w._id == id).Sum(w => w.count);
+
+    /// <summary>A gave its bakery for B's house, both having confirmed once.</summary>
+    async Task Exchanged(TourRun r)
+    {
+        using var a = await r.Peer(userA);
+        using var b = await r.Peer(userB);
+        Assert.Equal((0, 1), (Owned(a.Me, Bakery), Owned(a.Me, FamilyHouse)));
+        Assert.Equal((2, 0), (Owned(b.Me, Bakery), Owned(b.Me, FamilyHouse)));
+        foreach (var who in new[] { r.A, r.B })
+        {
+            Assert.Equal(1, Regex.Count(r.StepLog[who], "DISPLAY CONFIRMATION"));
+            Assert.Contains("Exchange: ", r.StepLog[who]);
+        }
+    }
+
+    /// <summary>B sent A a bakery by A's personal code.</summary>
+    async Task Sent(TourRun r)
+    {
+        using var a = await r.Peer(userA);
+        using var b = await r.Peer(userB);
+        Assert.Equal(1, Owned(a.Me, Bakery));
+        Assert.Equal(1, Owned(b.Me, Bakery));
+    }
+
+    string shareLink = "";
+
+    /// <summary>A's house left its wallet for the shared link, which A's log gives.</summary>
+    async Task Shared(TourRun r)
+    {
+        var m = Regex.Match(r.StepLog[r.A], @"Share link: (\S+)");
+        Assert.True(m.Success, "A logged no share link");
+        shareLink = m.Groups[1].Value;
+        using var a = await r.Peer(userA);
+        Assert.Equal(0, Owned(a.Me, FamilyHouse));
+    }
+
+    Task OpenLink(TourRun r)
+    {
+        r.HandLink(r.B, shareLink);
+        return Task.CompletedTask;
+    }
+
+    async Task LinkOpened(TourRun r)
+    {
+        Assert.Contains("Gift arrived", r.StepLog[r.B]);
+        using var b = await r.Peer(userB);
+        Assert.Equal(1, Owned(b.Me, FamilyHouse));
+        using var a = await r.Peer(userA);
+        Assert.Equal(0, Owned(a.Me, FamilyHouse));
     }
 }

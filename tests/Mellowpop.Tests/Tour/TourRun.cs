@@ -92,6 +92,16 @@ internal sealed class TourRun : IDisposable
         finally { await server.StopAsync(); }
     }
 
+    /// <summary>Starts the app again for an instance's data folder with a link: the running instance takes it, this one quits.</summary>
+    public string HandLink(TourInstance who, string link)
+    {
+        var env = Environment(who).ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
+        env.Remove("MELLOWPOP_FRAME_TIMES");
+        var run = AppProcess.Run(["--data-dir", who.DataDir, "--server-db", Db, "--link", link], underVirtualScreen: false, TimeSpan.FromSeconds(60), env);
+        Assert.True(run.ExitCode == 0 && run.Output.Contains("the link was handed to it", StringComparison.Ordinal), $"the link did not reach {who.Name}: {run}");
+        return run.Output;
+    }
+
     /// <summary>Runs one of the campaign server's own commands on the tour's database.</summary>
     public string Server(params string[] args)
     {
