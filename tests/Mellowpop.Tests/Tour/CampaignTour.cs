@@ -26,6 +26,8 @@ internal sealed class CampaignTour(TourRun run)
 
     public async Task Play()
     {
+        // B's mini-game drops a reward by the developer key rather than playing minutes to its score window.
+        run.B.Environment["MELLOWPOP_DEVELOPER_KEYS"] = "1";
         redeemCode = run.NewCode(School, Library);
         run.Vars["CODE"] = redeemCode;
         run.Vars["FILL1"] = run.NewCode(FillGrant);
@@ -42,6 +44,7 @@ internal sealed class CampaignTour(TourRun run)
             new TourStep("07-send", "exchange") { Check = Sent },
             new TourStep("08-share", "exchange") { Check = Shared },
             new TourStep("09-link", "exchange") { Before = OpenLink, Check = LinkOpened },
+            new TourStep("10-game", "mini-game") { Check = Played, Patience = TimeSpan.FromSeconds(240) },
             new TourStep("11-codes", "new code") { Check = FillRedeemed },
         ]);
         // Between sessions the user's other device places most of the fill, as dragging thirty
@@ -274,5 +277,17 @@ internal sealed class CampaignTour(TourRun run)
         Assert.Equal(1, Owned(b.Me, FamilyHouse));
         using var a = await r.Peer(userA);
         Assert.Equal(0, Owned(a.Me, FamilyHouse));
+    }
+
+    /// <summary>B's game: the reward of the first window granted, the final score stored as the best, the score picture saved.</summary>
+    async Task Played(TourRun r)
+    {
+        var m = Regex.Match(r.StepLog[r.B], @"updateUserScore (\d+)");
+        Assert.True(m.Success, "B's game over reported no score");
+        using var b = await r.Peer(userB);
+        Assert.Equal([0], b.Me.thresholdIndexes);
+        Assert.Equal(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), b.Me.highscore);
+        Assert.Contains("Score picture saved", r.StepLog[r.B]);
+        Assert.DoesNotContain("thresholdReached failed", r.StepLog[r.B]);
     }
 }

@@ -23,6 +23,8 @@ internal sealed class TourInstance : IDisposable
     }
 
     public string Name { get; }
+    /// <summary>Variables of this instance's own, over the tour's.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
     public string DataDir { get; }
     public string LogPath => Path.Combine(DataDir, "log.txt");
     public bool Running => process is { HasExited: false };

@@ -54,12 +54,17 @@ internal sealed class TourRun : IDisposable
 
     TourInstance[] Both => [A, B];
 
-    IReadOnlyDictionary<string, string> Environment(TourInstance who) => new Dictionary<string, string>
+    IReadOnlyDictionary<string, string> Environment(TourInstance who)
     {
-        ["XDG_DATA_HOME"] = xdgHome,
-        ["MELLOWPOP_FRAME_TIMES"] = FrameFile(who),
-        ["PATH"] = binDir + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH"),
-    };
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = xdgHome,
+            ["MELLOWPOP_FRAME_TIMES"] = FrameFile(who),
+            ["PATH"] = binDir + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH"),
+        };
+        foreach (var (k, v) in who.Environment) env[k] = v;
+        return env;
+    }
 
     string FrameFile(TourInstance who) => Path.Combine(Dir, $"frames-{session}-{who.Name}.txt");
 

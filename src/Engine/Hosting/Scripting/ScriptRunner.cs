@@ -89,7 +89,7 @@ public sealed class ScriptRunner : IInputSource, IDisposable
 
     IEnumerable<object?> Do(ScriptStep s) => s.Kind switch
     {
-        ScriptStepKind.WaitLog => WaitLog(s.Text),
+        ScriptStepKind.WaitLog => WaitLog(s.Text, s.Seconds > 0 ? s.Seconds : ScriptParser.WaitLogTimeout),
         ScriptStepKind.WaitFile => WaitFile(s.Text),
         ScriptStepKind.Wait => Wait(s.Seconds),
         ScriptStepKind.Click => Press(s.Text, null, 0, null),
@@ -120,7 +120,7 @@ public sealed class ScriptRunner : IInputSource, IDisposable
         while (Time.unscaledTime < end - 1e-5f) yield return null;
     }
 
-    IEnumerable<object?> WaitLog(string text)
+    IEnumerable<object?> WaitLog(string text, float timeout)
     {
         lock (logGate) { awaitedText = text; awaitedSeen = false; }
         float start = Time.unscaledTime;
@@ -131,10 +131,10 @@ public sealed class ScriptRunner : IInputSource, IDisposable
             {
                 if (awaitedSeen) { awaitedText = null; yield break; }
             }
-            if (Time.unscaledTime - start >= ScriptParser.WaitLogTimeout)
+            if (Time.unscaledTime - start >= timeout)
             {
                 lock (logGate) awaitedText = null;
-                Fail($"no log line containing '{text}' within {ScriptParser.WaitLogTimeout:0} s");
+                Fail($"no log line containing '{text}' within {timeout:0} s");
                 yield break;
             }
         }

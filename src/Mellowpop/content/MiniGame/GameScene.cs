@@ -72,6 +72,8 @@ public static class GameScene
         controller.exitGameDialogueTemplate = GameDialogues.ExitGame();
         controller.gameOverDialogueTemplate = GameDialogues.GameOver();
         controller.scoreCard = ScoreCard.Paint;
+        // The saved score picture goes to the share sheet, as the game's share button promises.
+        controller.scoreShared += path => NativeShare.ShareFile(path, ShareSubject);
         controller.fallbackThresholds =
         [
             new Threshold { scoreFrom = 0, scoreTo = int.MaxValue, speed = 16, randomSpeedAddon = 4,
@@ -80,6 +82,8 @@ public static class GameScene
         Music(app);
         return screen;
     }
+
+    public const string ShareSubject = "Mellowpop";
 
     static RectTransform Sky(RectTransform view)
     {

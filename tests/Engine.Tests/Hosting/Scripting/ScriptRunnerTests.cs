@@ -201,14 +201,16 @@ public sealed class ScriptRunnerTests : UIFixture
         Assert.Equal("done", logLines[^1]);
     }
 
-    [Fact]
-    public void WaitLogTimesOutAfterThirtySecondsOfAppClockWithoutEarlierLinesCounting()
+    [Theory]
+    [InlineData("wait-log ready", 30f)]
+    [InlineData("wait-log-for 90 ready", 90f)]
+    public void WaitLogTimesOutOnTheAppClockWithoutEarlierLinesCounting(string step, float limit)
     {
-        var r = Play("log ready\nwait 1\nwait-log ready");
+        var r = Play("log ready\nwait 1\n" + step);
 
         Assert.Equal(3, r.ExitCode);
-        Assert.Equal("flow.txt line 3: no log line containing 'ready' within 30 s", r.Failure);
-        Assert.InRange(Time.unscaledTime, 31f, 31.1f);
+        Assert.Equal($"flow.txt line 3: no log line containing 'ready' within {limit:0} s", r.Failure);
+        Assert.InRange(Time.unscaledTime, limit + 1, limit + 1.1f);
         Assert.Contains(r.Failure, errors);
     }
 
