@@ -89,6 +89,8 @@ public static class Program
             if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
             AppStartup.AttachToMainScene(options);
             Scenes.Start();
+            using var frameTimes = Environment.GetEnvironmentVariable("MELLOWPOP_FRAME_TIMES") is { Length: > 0 } timesFile
+                ? FrameTimeLog.Start(timesFile) : null;
             using var script = options.Script != null ? ScriptRunner.Start(options.Script, Path.GetFileName(options.ScriptPath!)) : null;
             host.Run(options.Frames ?? -1);
             if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;

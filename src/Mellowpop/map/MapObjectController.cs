@@ -174,7 +174,10 @@ public sealed class MapObjectController : Component
     /// <summary>Developer key B: a building the user may place, under the pointer, until the selection pop-up does this.</summary>
     void SpawnForTesting()
     {
-        var type = Array.Find(app.buildingObjData.buildingTypes, t => t is { model: not null, id.Length: > 0 } && (t.free || t.count > 0));
+        // A building of the wallet first, so that the key also fills the map; a free one otherwise.
+        var types = app.buildingObjData.buildingTypes;
+        static bool Spawnable(BuildingType t) => t is { model: not null, id.Length: > 0 };
+        var type = Array.Find(types, t => Spawnable(t) && !t.free && t.count > 0) ?? Array.Find(types, t => Spawnable(t) && t.free);
         if (type == null)
         {
             Log.Debug("Developer key B: no building to spawn");

@@ -136,6 +136,26 @@ public sealed class GameFlowTests : MiniGameFixture
         Assert.Equal("HomeScreen", CurrentScreen);
     }
 
+    [Fact]
+    public void The_shared_score_picture_opens_the_share_sheet_with_the_file()
+    {
+        var requests = new List<ShareRequest>();
+        NativeShare.Shared += requests.Add;
+        try
+        {
+            Play();
+            for (int i = 0; i < 3; i++) Touch(game.SpawnCandy()!);
+            host.StepSeconds(1);
+            Click(ShownDialogue<GameOverDialogue>().shareButton!);
+            host.StepSeconds(0.5f);
+            var request = Assert.Single(requests);
+            Assert.Equal(Path.Combine(dataDir, "minigame_screenshot.png"), request.filePath);
+            Assert.Equal("Mellowpop", request.subject);
+            Assert.True(app.sharePanel!.isShown);
+        }
+        finally { NativeShare.Shared -= requests.Add; }
+    }
+
     float PlayerLeft => game.player!.GetRectTransform().GetWorldCorners()[0].X;
     float PlayerRight => game.player!.GetRectTransform().GetWorldCorners()[3].X;
 
