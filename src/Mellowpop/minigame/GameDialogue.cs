@@ -1,6 +1,4 @@
-using Core.Audio;
 using Mellowpop.Engine;
-using Mellowpop.Engine.UI;
 using Quorvel;
 
 namespace MiniGame;
@@ -22,15 +20,7 @@ public abstract class GameDialogue : Component
 
     protected override void Awake() => dialogueBase = GetComponent<DialogueBase>();
 
-    protected override void Start()
-    {
-        dialogueBase?.ON_CLOSED.AddListener(OnClosedUnasked);
-        var buttons = new List<Button>();
-        sceneObject.GetComponentsInChildren(true, buttons);
-        foreach (var button in buttons) button.onClick.AddListener(PlayClick);
-    }
-
-    static void PlayClick() => AudioPlayer.core.PlaySound(Mellowpop.App.core.audioCollection?.selection_sfx);
+    protected override void Start() => dialogueBase?.ON_CLOSED.AddListener(OnClosedUnasked);
 
     void OnClosedUnasked()
     {

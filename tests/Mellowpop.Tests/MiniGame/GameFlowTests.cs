@@ -36,8 +36,6 @@ public sealed class GameFlowTests : MiniGameFixture
         Assert.False(choice);
         Assert.Null(Shown);
         Assert.False(app.ambientAudioSource!.isPlaying);
-        var clicks = ((HeadlessAudioDevice)AudioDevice.current).startedVoices.Count(v => v.clip == app.audioCollection!.selection_sfx);
-        Assert.Equal(picks.Length + 1, clicks);
     }
 
     [Fact]
