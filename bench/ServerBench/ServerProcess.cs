@@ -19,7 +19,25 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public int Port { get; }
     public string Url => $"ws://127.0.0.1:{Port}/websocket";
 
-    public static async Task<ServerProcess> StartAsync()
+    public string DatabasePath => Path.Combine(_folder, "bench.db");
+
+    /// <summary>Bytes in the database's write-ahead log now (0 when there is none).</summary>
+    public long WalBytes()
+    {
+        try { return new FileInfo(DatabasePath + "-wal").Length; }
+        catch (IOException) { return 0; }
+    }
+
+    public int ProcessId => _process.Id;
+
+    public static Task<ServerProcess> StartAsync() =>
+        StartAsync(Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0", "--db", "{db}", "--log-level", "Warning");
+
+    /// <summary>The bare Kestrel DDP server with no storage: the stack's own ceiling.</summary>
+    public static Task<ServerProcess> StartBaselineAsync() =>
+        StartAsync(Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll"));
+
+    private static async Task<ServerProcess> StartAsync(params string[] arguments)
     {
         var folder = Path.Combine(Path.GetTempPath(), "mellowpop-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -33,9 +51,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run",
-                     "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "bench.db"), "--log-level", "Warning" })
-            start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a.Replace("{db}", Path.Combine(folder, "bench.db")));
         var p = Process.Start(start)!;
         var port = new TaskCompletionSource<int>();
         p.OutputDataReceived += (_, e) =>
