@@ -29,6 +29,7 @@ internal static class Ramp
         {
             if (o.Campaign) targets.Add(await Target.StartAsync("campaign", await ServerProcess.StartAsync(), o, login: true, freeBuilding));
             if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(), o, login: false, freeBuilding));
+            Console.WriteLine($"ramp: server processes campaign {(o.Campaign ? targets[0].ServerPid : "-")}, baseline {(o.Baseline ? targets[^1].ServerPid : "-")}");
             Console.WriteLine($"ramp: {o.Connections} connections per server over {o.ClientProcesses} client processes, {o.StepSeconds:F0} s per rate, limit p99 <= {o.P99LimitMs} ms and no errors");
             for (var round = 1; round <= o.Repeat; round++)
             {
@@ -82,10 +83,26 @@ internal static class Ramp
         private Target(string name, ServerProcess server) => (Name, _server) = (name, server);
 
         public string Name { get; }
+        public int ServerPid => _server.ProcessId;
 
         public static async Task<Target> StartAsync(string name, ServerProcess server, Options o, bool login, string freeBuilding)
         {
             var t = new Target(name, server);
+            try
+            {
+                await t.StartClients(o, login, freeBuilding);
+            }
+            catch
+            {
+                await t.DisposeAsync();
+                throw;
+            }
+            Console.WriteLine($"ramp: {name} ready, {o.Connections} connections{(login ? " logged in" : "")}");
+            return t;
+        }
+
+        private async Task StartClients(Options o, bool login, string freeBuilding)
+        {
             for (var i = 0; i < o.ClientProcesses; i++)
             {
                 var share = o.Connections / o.ClientProcesses + (i < o.Connections % o.ClientProcesses ? 1 : 0);
@@ -93,17 +110,15 @@ internal static class Ramp
                 {
                     RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false,
                 };
-                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ServerBench.dll"), "ramp-client", server.Url, share.ToString(), login ? "1" : "0", freeBuilding })
+                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ServerBench.dll"), "ramp-client", _server.Url, share.ToString(), login ? "1" : "0", freeBuilding })
                     start.ArgumentList.Add(a);
-                t._clients.Add(Process.Start(start)!);
+                _clients.Add(Process.Start(start)!);
             }
-            foreach (var c in t._clients)
+            foreach (var c in _clients)
             {
                 var line = await c.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
-                if (line != "ready") throw new InvalidOperationException($"{name} client did not start: {line}");
+                if (line != "ready") throw new InvalidOperationException($"{Name} client did not start: {line}");
             }
-            Console.WriteLine($"ramp: {name} ready, {o.Connections} connections{(login ? " logged in" : "")}");
-            return t;
         }
 
         public async Task<Step> RunStep(double rate, Options o)
