@@ -55,8 +55,8 @@ public static class CampaignServerHost
                 if (context.Request.Path == Ddp.DdpProtocol.WebSocketPath && context.WebSockets.IsWebSocketRequest)
                 {
                     using var socket = await context.WebSockets.AcceptWebSocketAsync();
-                    var session = new DdpSession(socket, core, context.Connection.RemoteIpAddress?.ToString() ?? "?");
-                    core.Opened(session);
+                    var session = new DdpSession(socket, core.Connections, context.Connection.RemoteIpAddress?.ToString() ?? "?");
+                    core.Connections.Opened(session);
                     await session.RunAsync(stopping);
                     return;
                 }

@@ -8,8 +8,8 @@ namespace Mellowpop.CampaignServer.Sessions;
 
 /// <summary>
 /// One WebSocket connection: reads frames one by one, hands the messages to the server, and writes
-/// the queued outgoing messages in order. Its view and login state are touched only under the
-/// server's gate.
+/// the queued outgoing messages in order. Its login state is touched only under the method gate;
+/// the documents its client holds are kept by the publisher.
 /// </summary>
 internal sealed class DdpSession
 {
@@ -18,15 +18,15 @@ internal sealed class DdpSession
     private static long _nextNumber;
 
     private readonly WebSocket _socket;
-    private readonly CampaignCore _core;
+    private readonly ConnectionHandler _handler;
     private readonly Channel<byte[]?> _outgoing =
         Channel.CreateBounded<byte[]?>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
 
-    public DdpSession(WebSocket socket, CampaignCore core, string remote)
+    public DdpSession(WebSocket socket, ConnectionHandler handler, string remote)
     {
         _socket = socket;
-        _core = core;
+        _handler = handler;
         Remote = remote;
         Number = Interlocked.Increment(ref _nextNumber);
     }
@@ -36,9 +36,10 @@ internal sealed class DdpSession
     public string Remote { get; }
     public string SessionId { get; } = DdpId.New();
 
-    // ---- state guarded by the server's gate
+    /// <summary>Set once the handshake succeeded (by the connection's own read loop).</summary>
     public bool Connected { get; set; }
-    public DocumentView View { get; } = new();
+
+    // ---- state guarded by the method gate
     public string? UserId { get; set; }
     public string? TokenHash { get; set; }
     public SlidingWindow FailedLogins { get; } = new(TimeSpan.FromMinutes(1));
@@ -47,8 +48,11 @@ internal sealed class DdpSession
     // ---- heartbeat state
     private long _lastReceivedTicks;
     public DateTimeOffset LastReceived => new(Interlocked.Read(ref _lastReceivedTicks), TimeSpan.Zero);
+    private int _unansweredPings;
     public DateTimeOffset LastPingSent { get; set; }
-    public int UnansweredPings { get; set; }
+    public int UnansweredPings => Volatile.Read(ref _unansweredPings);
+    public void PingSent() => Interlocked.Increment(ref _unansweredPings);
+    public void PingAnswered() => Interlocked.Exchange(ref _unansweredPings, 0);
 
     public bool IsClosed => _stop.IsCancellationRequested;
 
@@ -82,11 +86,11 @@ internal sealed class DdpSession
         catch (Exception e)
         {
             // A fault of ours ends this connection only.
-            _core.Log.Failure(e, $"conn {Number}");
+            _handler.Log.Failure(e, $"conn {Number}");
         }
         finally
         {
-            _core.Disconnect(this);
+            _handler.Disconnect(this);
             _outgoing.Writer.TryComplete();
             // Let the writer flush what is queued (a "failed", say) before the socket goes.
             if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))) != writer) Abort();
@@ -106,8 +110,8 @@ internal sealed class DdpSession
         }
     }
 
-    // Pings answered are counted under the server's gate (see CampaignCore.Handle).
-    private void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _core.Now.UtcTicks);
+    // Answered pings are counted by the connection handler.
+    private void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _handler.Now.UtcTicks);
 
     private async Task ReadLoopAsync()
     {
@@ -124,7 +128,7 @@ internal sealed class DdpSession
             {
                 // An empty message ends with the peek itself; reading on would join it to the next one.
                 Touch();
-                if (_socket.State == WebSocketState.Open) _core.Handle(this, [], text);
+                if (_socket.State == WebSocketState.Open) _handler.Handle(this, [], text);
                 continue;
             }
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
@@ -156,7 +160,7 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                if (_socket.State == WebSocketState.Open) _core.Handle(this, buffer.AsSpan(0, total), text);
+                if (_socket.State == WebSocketState.Open) _handler.Handle(this, buffer.AsSpan(0, total), text);
             }
             finally
             {
@@ -167,7 +171,7 @@ internal sealed class DdpSession
 
     private async Task CloseTooBigAsync()
     {
-        _core.Log.FrameTooBig(this);
+        _handler.Log.FrameTooBig(this);
         await CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Frame too large");
         // Read on (discarding) until the client answers the close, or the deadline passes.
         var scratch = new byte[4096];

@@ -51,6 +51,9 @@ internal sealed partial class CampaignStore
 
     // ---- users
 
+    // BEGIN IMMEDIATE has taken the file's write lock already.
+    public void LockUsers(params string[] ids) { }
+
     public UserRecord? GetUser(string id) =>
         Scalar("SELECT doc FROM users WHERE id = $id", ("$id", id)) switch
         {

@@ -10,7 +10,7 @@ namespace Mellowpop.CampaignServer.Storage;
 /// The campaign's SQLite file (WAL). One connection, used by one caller at a time (the server's gate):
 /// every method runs between <see cref="Begin"/> and <see cref="StoreTransaction.Commit"/>.
 /// </summary>
-internal sealed partial class CampaignStore : IDisposable
+internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new();
@@ -20,6 +20,8 @@ internal sealed partial class CampaignStore : IDisposable
     private CampaignStore(SqliteConnection db) => _db = db;
 
     public string Path { get; private init; } = "";
+
+    public string Location => Path;
 
     /// <summary>Random id made when the database is created; tells one campaign from another.</summary>
     public string CampaignId { get; private set; } = "";
@@ -95,6 +97,8 @@ internal sealed partial class CampaignStore : IDisposable
         CREATE TABLE IF NOT EXISTS tokens(hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_at INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS tokens_user ON tokens(user_id);
         """;
+
+    IStoreTransaction ICampaignStore.Begin() => Begin();
 
     public StoreTransaction Begin()
     {

@@ -1,8 +1,10 @@
 namespace Mellowpop.CampaignServer.Storage;
 
-/// <summary>An open storage transaction: commit it, or dispose it to roll everything back.</summary>
-internal sealed class StoreTransaction(CampaignStore store) : IDisposable
+/// <summary>A transaction on the SQLite file: the file's one connection, between BEGIN and COMMIT.</summary>
+internal sealed class StoreTransaction(CampaignStore store) : IStoreTransaction
 {
+    public ICampaignRecords Records => store;
+
     private bool _done;
 
     public void Commit()

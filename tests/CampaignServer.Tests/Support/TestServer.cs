@@ -30,7 +30,7 @@ internal sealed class TestServer : IAsyncDisposable
         return c;
     }
 
-    public void Write(Action<CampaignStore> action) => Core.Write(action);
+    public void Write(Action<ICampaignRecords> action) => Core.Write(action);
 
     /// <summary>Stores a redeemable code granting these buildings.</summary>
     public void AddCode(string code, params string[] buildingIds) =>

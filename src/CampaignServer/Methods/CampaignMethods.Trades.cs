@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
 using Mellowpop.CampaignServer.Domain;
-using Mellowpop.CampaignServer.Methods;
+using Mellowpop.CampaignServer.Publishing;
+using Mellowpop.CampaignServer.Storage;
 using Mellowpop.Ddp;
 
-namespace Mellowpop.CampaignServer;
+namespace Mellowpop.CampaignServer.Methods;
 
-internal sealed partial class CampaignCore
+internal sealed partial class CampaignMethods
 {
     /// <summary>True when every offered building is a known, awarded (countable) building.</summary>
     private bool Tradable(IEnumerable<BuildingCount> offer) =>
@@ -29,7 +30,8 @@ internal sealed partial class CampaignCore
         var offer = args.Offer(0);
         var receiverId = args.String(1);
         if (offer.Count == 0 || receiverId == ctx.UserId || !Tradable(offer)) return false;
-        var receiver = Store.GetUser(receiverId);
+        ctx.Store.LockUsers(ctx.UserId, receiverId);
+        var receiver = ctx.Store.GetUser(receiverId);
         if (receiver is null) return false;
         var sender = LoadUser(ctx);
         if (!sender.Owns(offer)) return false;
@@ -53,14 +55,14 @@ internal sealed partial class CampaignCore
         Take(user, offer);
         var t = new TransactionRecord
         {
-            Id = NewTransactionId(),
+            Id = NewTransactionId(ctx),
             Initiator = user.Id,
             InitiatorTrade = offer,
             IsShareLink = true,
             CreatedAt = ctx.NowMs,
             ExpiresAt = (ctx.Now + Settings.ShareLifetime).ToUnixTimeMilliseconds(),
         };
-        Store.InsertTransaction(t);
+        ctx.Store.InsertTransaction(t);
         Save(ctx, user);
         ctx.Written(t);
         return t.Id;
@@ -72,14 +74,15 @@ internal sealed partial class CampaignCore
         var args = ctx.Args.Expect(2);
         var ownOffer = args.Offer(0);
         var other = args.Transfer(1);
-        var otherUser = Store.GetUser(other.UserId) ?? throw new MethodError(404, "User not found");
+        ctx.Store.LockUsers(ctx.UserId, other.UserId);
+        var otherUser = ctx.Store.GetUser(other.UserId) ?? throw new MethodError(404, "User not found");
         if (otherUser.Id == ctx.UserId) return false;
         if (ownOffer.Count + other.BuildingIds.Count == 0 || !Tradable(ownOffer) || !Tradable(other.BuildingIds)) return false;
         var user = LoadUser(ctx);
         if (!user.Owns(ownOffer) || !otherUser.Owns(other.BuildingIds)) return false;
         var t = new TransactionRecord
         {
-            Id = NewTransactionId(),
+            Id = NewTransactionId(ctx),
             Initiator = user.Id,
             OtherUser = otherUser.Id,
             InitiatorTrade = ownOffer,
@@ -88,7 +91,7 @@ internal sealed partial class CampaignCore
             CreatedAt = ctx.NowMs,
             ExpiresAt = (ctx.Now + Settings.ExchangeLifetime).ToUnixTimeMilliseconds(),
         };
-        Store.InsertTransaction(t);
+        ctx.Store.InsertTransaction(t);
         ctx.Written(t);
         return true;
     }
@@ -99,16 +102,18 @@ internal sealed partial class CampaignCore
         var args = ctx.Args.Expect(2);
         var id = args.String(0);
         var accept = args.Bool(1);
-        var t = Store.GetTransaction(id) ?? throw TransactionNotFound();
+        var t = ctx.Store.GetTransaction(id) ?? throw TransactionNotFound();
         var openLink = t.IsShareLink && t.OtherUser.Length == 0;
         // Nobody learns of a transaction they have no part in, except an open share link.
         if (!t.IsParty(me) && !openLink) throw TransactionNotFound();
         if (!t.IsPending) return false;
         if (t.ExpiresAt <= ctx.NowMs)
         {
-            Expire(ctx, t);
+            Expire(ctx.Store, ctx.Changes, t);
             return false;
         }
+        // The transaction's row is locked; now its users, together.
+        ctx.Store.LockUsers(t.OtherUser.Length > 0 ? [t.Initiator, t.OtherUser] : [t.Initiator, me]);
 
         if (t.IsShareLink)
         {
@@ -133,7 +138,7 @@ internal sealed partial class CampaignCore
                 Give(receiver, t.InitiatorTrade);
                 Save(ctx, receiver);
             }
-            Store.UpdateTransaction(t);
+            ctx.Store.UpdateTransaction(t);
             ctx.Written(t);
             return true;
         }
@@ -150,7 +155,7 @@ internal sealed partial class CampaignCore
             SetAnswer(t, isInitiator, true);
             if (t.InitiatorConfirmed && t.OtherUserConfirmed) Settle(ctx, t);
         }
-        Store.UpdateTransaction(t);
+        ctx.Store.UpdateTransaction(t);
         ctx.Written(t);
         return true;
     }
@@ -170,10 +175,10 @@ internal sealed partial class CampaignCore
     }
 
     /// <summary>Both confirmed: swap both offers if both are still owned, else nothing moves.</summary>
-    private void Settle(CallContext ctx, TransactionRecord t)
+    private static void Settle(CallContext ctx, TransactionRecord t)
     {
-        var a = Store.GetUser(t.Initiator);
-        var b = Store.GetUser(t.OtherUser);
+        var a = ctx.Store.GetUser(t.Initiator);
+        var b = ctx.Store.GetUser(t.OtherUser);
         if (a is null || b is null || !a.Owns(t.InitiatorTrade) || !b.Owns(t.OtherUserTrade))
         {
             t.Status = TransactionStatus.Failed;
@@ -188,25 +193,17 @@ internal sealed partial class CampaignCore
         t.Status = TransactionStatus.Finished;
     }
 
-    private void Expire(CallContext? ctx, TransactionRecord t)
+    private static void Expire(ICampaignRecords store, ChangeSet changes, TransactionRecord t)
     {
         t.Status = TransactionStatus.Expired;
-        if (t.IsShareLink)
+        if (t.IsShareLink && store.GetUser(t.Initiator) is { } owner)
         {
-            var owner = Store.GetUser(t.Initiator);
-            if (owner is not null)
-            {
-                Give(owner, t.InitiatorTrade);
-                var doc = Store.UpdateUser(owner);
-                ctx?.Written(owner.Id, doc);
-                if (ctx is null) _expiredOwners[owner.Id] = doc;
-            }
+            Give(owner, t.InitiatorTrade);
+            changes.User(owner.Id, store.UpdateUser(owner));
         }
-        Store.UpdateTransaction(t);
-        ctx?.Written(t);
+        store.UpdateTransaction(t);
+        changes.Transaction(t);
     }
-
-    private readonly Dictionary<string, byte[]> _expiredOwners = new();
 
     /// <summary>Expires every PENDING transaction whose time is up; returns how many.</summary>
     public int ExpireDue()
@@ -216,36 +213,35 @@ internal sealed partial class CampaignCore
         {
             while (true)
             {
-                var due = Store.DuePendingTransactions(Now.ToUnixTimeMilliseconds(), 200);
-                if (due.Count == 0) break;
-                var expired = new List<TransactionRecord>();
-                _expiredOwners.Clear();
-                using (var tx = Store.Begin())
+                var changes = new ChangeSet();
+                var expired = 0;
+                using (var tx = _store.Begin())
                 {
+                    var due = tx.Records.DuePendingTransactions(Now.ToUnixTimeMilliseconds(), 200);
+                    if (due.Count == 0) break;
                     foreach (var id in due)
                     {
-                        var t = Store.GetTransaction(id);
+                        var t = tx.Records.GetTransaction(id);
                         if (t is null || !t.IsPending) continue;
-                        Expire(null, t);
-                        expired.Add(t);
+                        Expire(tx.Records, changes, t);
+                        expired++;
                     }
                     tx.Commit();
                 }
-                foreach (var (id, doc) in _expiredOwners) PublishUser(id, doc);
-                foreach (var t in expired) PublishTransaction(t);
-                total += expired.Count;
+                _publisher.Publish(changes);
+                total += expired;
+                if (expired == 0) break;
             }
         }
         if (total > 0) Log.Expired(total);
         return total;
     }
 
-    private string NewTransactionId()
+    private static string NewTransactionId(CallContext ctx)
     {
         string id;
-        do id = DdpId.New(); while (Store.TransactionExists(id));
+        do id = DdpId.New(); while (ctx.Store.TransactionExists(id));
         return id;
     }
-
     private static MethodError TransactionNotFound() => new(404, "Transaction not found");
 }

@@ -1,12 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Mellowpop.CampaignServer.Domain;
-using Mellowpop.CampaignServer.Methods;
 using Mellowpop.CampaignServer.Sessions;
 
-namespace Mellowpop.CampaignServer;
+namespace Mellowpop.CampaignServer.Methods;
 
-internal sealed partial class CampaignCore
+internal sealed partial class CampaignMethods
 {
     public const int MaxFailedCodesPerUser = 10;
     public static readonly TimeSpan FailedCodeWindow = TimeSpan.FromMinutes(10);
@@ -21,8 +20,8 @@ internal sealed partial class CampaignCore
         if (failures.Count(ctx.Now) >= MaxFailedCodesPerUser) throw MethodError.TooManyRequests();
 
         var normalized = CodeFormat.Normalize(code);
-        var grants = normalized.Length > 0 ? Store.GetUnusedCode(normalized) : null;
-        if (grants is null || !Store.MarkCodeUsed(normalized, userId, ctx.NowMs))
+        var grants = normalized.Length > 0 ? ctx.Store.GetUnusedCode(normalized) : null;
+        if (grants is null || !ctx.Store.MarkCodeUsed(normalized, userId, ctx.NowMs))
         {
             failures.Add(ctx.Now);
             throw new MethodError(404, "Invalid code");
@@ -41,11 +40,15 @@ internal sealed partial class CampaignCore
         return indexes;
     }
 
-    /// <summary>Forgets the failure windows that have emptied (called under the gate).</summary>
-    private void PruneCodeFailures(DateTimeOffset now)
+    /// <summary>Forgets the failure windows that have emptied.</summary>
+    public void PruneCodeFailures()
     {
-        foreach (var (user, window) in _failedCodes)
-            if (window.IsEmpty(now)) _failedCodes.Remove(user);
+        lock (_gate)
+        {
+            var now = Now;
+            foreach (var (user, window) in _failedCodes)
+                if (window.IsEmpty(now)) _failedCodes.Remove(user);
+        }
     }
 
     private JsonNode? UpdateUserBuilding(CallContext ctx)
@@ -101,7 +104,7 @@ internal sealed partial class CampaignCore
         var percent = ctx.Args.Expect(1).Number(0);
         if (percent is < 0 or > 100) throw MethodError.BadArguments();
         var user = LoadUser(ctx);
-        Store.SetLastFill(user.Id, percent);
+        ctx.Store.SetLastFill(user.Id, percent);
         if (percent >= 50) user.Reached50 = true;
         if (percent >= 100) user.Reached100 = true;
         Save(ctx, user);

@@ -3,13 +3,12 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mellowpop.CampaignServer.Domain;
-using Mellowpop.CampaignServer.Methods;
 using Mellowpop.CampaignServer.Sessions;
 using Mellowpop.Ddp;
 
-namespace Mellowpop.CampaignServer;
+namespace Mellowpop.CampaignServer.Methods;
 
-internal sealed partial class CampaignCore
+internal sealed partial class CampaignMethods
 {
     public const int MaxFailedLoginsPerMinute = 10;
     public const int MaxUsersPerConnectionPerMinute = 5;
@@ -30,8 +29,8 @@ internal sealed partial class CampaignCore
         {
             type = "resume";
             token = request["resume"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
-            var found = token.Length is > 0 and <= 256 ? Store.FindToken(HashToken(token), ctx.NowMs) : null;
-            if (found is null || !Store.UserExists(found.Value.UserId))
+            var found = token.Length is > 0 and <= 256 ? ctx.Store.FindToken(HashToken(token), ctx.NowMs) : null;
+            if (found is null || !ctx.Store.UserExists(found.Value.UserId))
                 throw FailedLogin(s, ctx, null, new MethodError(403, LoggedOutByServer));
             (userId, expires) = found.Value;
         }
@@ -39,28 +38,25 @@ internal sealed partial class CampaignCore
         {
             type = "appUser";
             var id = request["appUser"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
-            if (id.Length is 0 or > 64 || !Store.UserExists(id))
+            if (id.Length is 0 or > 64 || !ctx.Store.UserExists(id))
                 throw FailedLogin(s, ctx, id, MethodError.UserNotFound());
             userId = id;
             token = NewToken();
             expires = (ctx.Now + TokenLifetime).ToUnixTimeMilliseconds();
-            Store.InsertToken(HashToken(token), userId, expires);
+            ctx.Store.InsertToken(HashToken(token), userId, expires);
             // Every login on every device adds a token; older ones go so the table does not grow without end.
-            Store.DropOldTokens(userId, MaxTokensPerUser, ctx.NowMs);
+            ctx.Store.DropOldTokens(userId, MaxTokensPerUser, ctx.NowMs);
         }
 
-        var user = Store.GetUser(userId)!;
-        var transactions = Store.TransactionsOf(userId);
+        var user = ctx.Store.GetUser(userId)!;
+        var transactions = ctx.Store.TransactionsOf(userId);
         var tokenHash = HashToken(token);
         // The documents go out before the result; the result itself is sent by Call after this.
         ctx.AfterCommit(() =>
         {
-            if (s.UserId is not null && s.UserId != userId) RemoveUserData(s);
-            Unregister(s);
-            Register(s, userId);
+            s.UserId = userId;
             s.TokenHash = tokenHash;
-            SendIfAny(s, s.View.Set(Users, userId, DocumentFields.FromUtf8Json(user.ToUtf8Json())));
-            foreach (var t in transactions) SendIfAny(s, s.View.Set(Transactions, t.Id, DocumentFields.From(t.ToDocument())));
+            _publisher.LoggedIn(s, user, transactions);
             Log.Login(s, userId, "ok");
         });
         return new JsonObject
@@ -84,11 +80,11 @@ internal sealed partial class CampaignCore
         _ = ctx.UserId;
         ctx.Args.Expect(0);
         var s = ctx.Session;
-        if (s.TokenHash is { } hash) Store.DeleteToken(hash);
+        if (s.TokenHash is { } hash) ctx.Store.DeleteToken(hash);
         ctx.AfterCommit(() =>
         {
-            RemoveUserData(s);
-            Unregister(s);
+            _publisher.LoggedOut(s);
+            s.UserId = null;
             s.TokenHash = null;
         });
         return null;
@@ -102,7 +98,7 @@ internal sealed partial class CampaignCore
         s.CreatedUsers.Add(ctx.Now);
 
         string id;
-        do id = DdpId.New(); while (Store.UserExists(id));
+        do id = DdpId.New(); while (ctx.Store.UserExists(id));
         var user = new UserRecord { Id = id, Username = id };
         var granted = new JsonArray();
         foreach (var giftId in Seed.StartingGift)
@@ -111,7 +107,7 @@ internal sealed partial class CampaignCore
             user.Add(b.Id, 1);
             granted.Add(b.Index + 1);
         }
-        Store.InsertUser(user, ctx.NowMs);
+        ctx.Store.InsertUser(user, ctx.NowMs);
         return new JsonObject { ["userId"] = id, ["buildings"] = granted };
     }
 

@@ -1,0 +1,74 @@
+using Mellowpop.CampaignServer.Domain;
+
+namespace Mellowpop.CampaignServer.Storage;
+
+/// <summary>
+/// Where a campaign is kept. Every change runs inside one transaction from <see cref="Begin"/>;
+/// its records are read and written through <see cref="IStoreTransaction.Records"/>.
+/// </summary>
+internal interface ICampaignStore : IDisposable
+{
+    /// <summary>Random id made when the database is created; tells one campaign from another.</summary>
+    string CampaignId { get; }
+
+    /// <summary>Where the data is, for messages (a file path, a database name).</summary>
+    string Location { get; }
+
+    bool IsSeeded { get; }
+
+    /// <summary>Replaces the catalogue, configuration, starting gift and settings in one transaction.</summary>
+    void ApplySeed(CampaignSeed seed);
+
+    /// <summary>The seed as stored (the catalogue the server publishes).</summary>
+    CampaignSeed LoadSeed();
+
+    /// <summary>Opens a transaction; dispose it without <see cref="IStoreTransaction.Commit"/> to roll back.</summary>
+    IStoreTransaction Begin();
+}
+
+/// <summary>An open storage transaction: commit it, or dispose it to roll everything back.</summary>
+internal interface IStoreTransaction : IDisposable
+{
+    ICampaignRecords Records { get; }
+
+    void Commit();
+}
+
+/// <summary>
+/// The records of a campaign, read and written inside one transaction. A store that runs
+/// transactions side by side makes <see cref="LockUsers"/> and <see cref="GetTransaction"/> take
+/// row locks; callers lock a transaction before its users and users in id order, so that two
+/// writers never wait on each other in a circle.
+/// </summary>
+internal interface ICampaignRecords
+{
+    /// <summary>Locks these users' rows until the transaction ends (in id order, whatever the order given).</summary>
+    void LockUsers(params string[] ids);
+
+    UserRecord? GetUser(string id);
+    bool UserExists(string id);
+    void InsertUser(UserRecord u, long now);
+    /// <summary>Stores the user; returns the document as written (UTF-8 JSON), for publishing.</summary>
+    byte[] UpdateUser(UserRecord u);
+    void SetLastFill(string id, double percent);
+
+    TransactionRecord? GetTransaction(string id);
+    List<TransactionRecord> TransactionsOf(string userId);
+    List<string> DuePendingTransactions(long now, int limit);
+    bool TransactionExists(string id);
+    void InsertTransaction(TransactionRecord t);
+    void UpdateTransaction(TransactionRecord t);
+
+    /// <summary>The buildings an unused code grants, or null when the code is unknown or used.</summary>
+    List<string>? GetUnusedCode(string code);
+    /// <summary>Marks a code used; false when someone else already did.</summary>
+    bool MarkCodeUsed(string code, string userId, long now);
+    bool InsertCode(string code, IReadOnlyList<string> grants, long now);
+    List<(string Code, string Grants, string? UsedBy, long? UsedAt)> ListCodes();
+
+    void InsertToken(string hash, string userId, long expiresAt);
+    (string UserId, long ExpiresAt)? FindToken(string hash, long now);
+    /// <summary>Drops the user's expired tokens and all but the newest <paramref name="keep"/>.</summary>
+    void DropOldTokens(string userId, int keep, long now);
+    void DeleteToken(string hash);
+}
