@@ -45,6 +45,20 @@ internal sealed class UserRecord
         return true;
     }
 
+    /// <summary>A copy to change without touching this one (the list entries are immutable and shared).</summary>
+    public UserRecord Clone()
+    {
+        var u = new UserRecord
+        {
+            Id = Id, Username = Username, Highscore = Highscore, LastScore = LastScore,
+            Reached50 = Reached50, Reached100 = Reached100, Claimed50 = Claimed50, Claimed100 = Claimed100,
+        };
+        u.Inventory.AddRange(Inventory);
+        u.UsedBuildings.AddRange(UsedBuildings);
+        u.ThresholdIndexes.AddRange(ThresholdIndexes);
+        return u;
+    }
+
     public bool Owns(IEnumerable<BuildingCount> offer) => offer.All(o => CountOf(o.Id) >= o.Count);
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -61,7 +61,11 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     /// process; a power cut may lose the last second of commits (the log is flushed at each
     /// checkpoint), never part of one.
     /// </param>
-    public static CampaignStore Open(string path, bool flushEveryCommit = false)
+    /// <param name="walRestartBytes">
+    /// The size past which the writer finishes the log's checkpoint itself so the log starts over;
+    /// the log file is cut back to this size then.
+    /// </param>
+    public static CampaignStore Open(string path, bool flushEveryCommit = false, long walRestartBytes = DefaultWalRestartBytes)
     {
         var full = System.IO.Path.GetFullPath(path);
         OwnerOnly.Prepare(full);
@@ -77,6 +81,8 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         store.CampaignId = store.EnsureCampaignId();
         // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
         store.Exec("PRAGMA wal_autocheckpoint=0;");
+        store._walRestartBytes = Math.Max(64 * 1024, walRestartBytes);
+        store.Exec($"PRAGMA journal_size_limit={store._walRestartBytes};");
         store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
         return store;
     }
@@ -109,6 +115,35 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         return new StoreTransaction(this);
     }
 
+    public const long DefaultWalRestartBytes = 16 * 1024 * 1024;
+    private long _walRestartBytes = DefaultWalRestartBytes;
+    private long _nextWalCheck;
+
+    // The background checkpoint copies the log while the writer goes on appending, so under steady
+    // load it never reaches the log's end and the log never starts over. Past the limit the writer,
+    // between two transactions, finishes the checkpoint; its next transaction then writes the log
+    // from the start again (and the file is cut back to the limit).
+    private void KeepWalBounded()
+    {
+        var now = Environment.TickCount64;
+        if (now < _nextWalCheck) return;
+        _nextWalCheck = now + 20;
+        long size;
+        try { size = new FileInfo(Path + "-wal").Length; }
+        catch (IOException) { return; }
+        if (size <= _walRestartBytes) return;
+        try { Cmd("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery(); }
+        catch (SqliteException) { /* the background checkpoint holds it: next time */ }
+    }
+
+    internal void Savepoint() => Cmd("SAVEPOINT call").ExecuteNonQuery();
+    internal void ReleaseSavepoint() => Cmd("RELEASE call").ExecuteNonQuery();
+    internal void RollbackToSavepoint()
+    {
+        Cmd("ROLLBACK TO call").ExecuteNonQuery();
+        Cmd("RELEASE call").ExecuteNonQuery();
+    }
+
     internal void EndTransaction(bool commit)
     {
         if (!_inTransaction) return;
@@ -128,6 +163,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
             try { Cmd("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
             throw;
         }
+        KeepWalBounded();
     }
 
     private void Exec(string sql)
