@@ -45,7 +45,8 @@ public static class CampaignServerHost
             });
             var app = builder.Build();
             var log = new CampaignLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CampaignServer"));
-            var core = new CampaignCore(store, seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval);
+            // This process is the file's only writer, so the users' documents can be served from memory.
+            var core = new CampaignCore(new MemoryWorkingCopy(store), seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval);
             var stopping = app.Lifetime.ApplicationStopping;
             var greeting = Greeting.Text(store.CampaignId);
 

@@ -9,9 +9,9 @@ using Mellowpop.Ddp;
 namespace Mellowpop.CampaignServer.Methods;
 
 /// <summary>
-/// The campaign's methods and rules. Each call runs in one storage transaction under the method gate;
-/// what it wrote is published after the commit, still under the gate, so every view receives the
-/// changes in commit order.
+/// The campaign's methods and rules. Calls run in batches, one storage transaction per batch, under
+/// the method gate (see <see cref="CallPipeline"/>); what they wrote is published after the commit,
+/// in commit order, so every view receives the changes in that order.
 /// </summary>
 internal sealed partial class CampaignMethods
 {
@@ -20,6 +20,7 @@ internal sealed partial class CampaignMethods
     private readonly ICampaignStore _store;
     private readonly Publisher _publisher;
     private readonly TimeProvider _time;
+    private readonly CallPipeline _pipeline;
 
     public CampaignMethods(ICampaignStore store, CampaignCatalogue catalogue, Publisher publisher, TimeProvider time, CampaignLog log)
     {
@@ -48,6 +49,7 @@ internal sealed partial class CampaignMethods
             ["transferBuilding"] = TransferBuilding,
             ["confirmTransaction"] = ConfirmTransaction,
         };
+        _pipeline = new CallPipeline(ExecuteBatch, Release, (e, what) => Log.Failure(e, what));
     }
 
     private CampaignLog Log { get; }
@@ -57,49 +59,118 @@ internal sealed partial class CampaignMethods
     private IReadOnlyList<BuildingInfo> Awarded { get; }
     private DateTimeOffset Now => _time.GetUtcNow();
 
-    /// <summary>Runs one method call and sends its result, then "updated" (the documents it changed went out before).</summary>
-    public void Call(DdpSession s, MethodMessage m)
+    /// <summary>
+    /// Queues one method call for the next batch. Its result, then "updated", go out once its batch
+    /// has committed (the documents it changed go out before); the task completes then, so a
+    /// connection's next call starts after this one's effects, as when calls ran one at a time.
+    /// </summary>
+    public Task Call(DdpSession s, MethodMessage m)
     {
-        var started = Stopwatch.GetTimestamp();
-        string outcome;
-        lock (_gate)
-        {
-            ResultMessage result;
-            try
-            {
-                if (!_methods.TryGetValue(m.Method, out var handler))
-                    throw new MethodError(404, $"Method '{Text.Truncate(m.Method)}' not found");
-                var ctx = Execute(s, new MethodArgs(m.Params), handler);
-                _publisher.Publish(ctx.Changes);
-                foreach (var action in ctx.AfterCommitActions) action();
-                result = new ResultMessage(m.Id, ctx.Result);
-                outcome = "ok";
-            }
-            catch (MethodError e)
-            {
-                result = ResultMessage.Failure(m.Id, e.ToDdpError());
-                outcome = $"error {e.Code}";
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Failure(e, $"method {Text.Truncate(m.Method)}");
-                result = ResultMessage.Failure(m.Id, DdpError.Of(500, "Internal server error"));
-                outcome = "error 500";
-            }
-            s.Send(result);
-            s.Send(new UpdatedMessage([m.Id]));
-        }
-        Log.Method(s, m.Method, Stopwatch.GetElapsedTime(started).TotalMilliseconds, outcome);
+        var call = new QueuedCall(s, m, Stopwatch.GetTimestamp());
+        if (_pipeline.Enqueue(call)) return call.Done;
+        call.Result = ResultMessage.Failure(m.Id, DdpError.Of(503, "Server is stopping"));
+        call.Outcome = "error 503";
+        Release(call);
+        return Task.CompletedTask;
     }
 
-    /// <summary>One call in one storage transaction; throws (with everything rolled back) when the call fails.</summary>
-    private CallContext Execute(DdpSession s, MethodArgs args, Func<CallContext, JsonNode?> handler)
+    // On the writer thread, under the gate. A call that fails is undone alone (its savepoint); when the
+    // store fails the batch itself (busy, a deadlock on a shared store, a full disk), everything is
+    // rolled back and each call runs again in a transaction of its own.
+    private void ExecuteBatch(List<QueuedCall> batch)
     {
-        using var tx = _store.Begin();
-        var ctx = new CallContext(s, args, Now, tx.Records);
-        ctx.Result = handler(ctx);
-        tx.Commit();
-        return ctx;
+        lock (_gate)
+        {
+            if (batch.Count > 1 && ExecuteTogether(batch)) return;
+            foreach (var call in batch) ExecuteAlone(call);
+        }
+    }
+
+    private bool ExecuteTogether(List<QueuedCall> batch)
+    {
+        IStoreTransaction? tx = null;
+        try
+        {
+            tx = _store.Begin();
+            foreach (var call in batch)
+            {
+                tx.Savepoint();
+                if (Run(call, tx.Records)) tx.ReleaseSavepoint();
+                else tx.RollbackToSavepoint();
+            }
+            tx.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Failure(e, $"batch of {batch.Count}, retried call by call");
+            tx?.Dispose();
+            foreach (var call in batch) call.Clear();
+            return false;
+        }
+    }
+
+    private void ExecuteAlone(QueuedCall call)
+    {
+        try
+        {
+            using var tx = _store.Begin();
+            if (Run(call, tx.Records)) tx.Commit();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fail(call, e);
+        }
+    }
+
+    /// <summary>Runs the call's method; false (with the outcome set) when it failed and its writes must go.</summary>
+    private bool Run(QueuedCall call, ICampaignRecords records)
+    {
+        var m = call.Message;
+        try
+        {
+            if (!_methods.TryGetValue(m.Method, out var handler))
+                throw new MethodError(404, $"Method '{Text.Truncate(m.Method)}' not found");
+            var ctx = new CallContext(call.Session, new MethodArgs(m.Params), Now, records);
+            ctx.Result = handler(ctx);
+            call.Context = ctx;
+            call.Outcome = "ok";
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fail(call, e);
+            return false;
+        }
+    }
+
+    private void Fail(QueuedCall call, Exception e)
+    {
+        call.Context = null;
+        if (e is MethodError me)
+        {
+            call.Result = ResultMessage.Failure(call.Message.Id, me.ToDdpError());
+            call.Outcome = $"error {me.Code}";
+            return;
+        }
+        Log.Failure(e, $"method {Text.Truncate(call.Message.Method)}");
+        call.Result = ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error"));
+        call.Outcome = "error 500";
+    }
+
+    // On the releaser thread, in commit order.
+    private void Release(QueuedCall call)
+    {
+        var s = call.Session;
+        if (call.Context is { } ctx)
+        {
+            _publisher.Publish(ctx.Changes);
+            foreach (var action in ctx.AfterCommitActions) action();
+            call.Result = new ResultMessage(call.Message.Id, ctx.Result);
+        }
+        s.Send(call.Result ?? ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error")));
+        s.Send(new UpdatedMessage([call.Message.Id]));
+        Log.Method(s, call.Message.Method, Stopwatch.GetElapsedTime(call.Started).TotalMilliseconds, call.Outcome);
     }
 
     private static UserRecord LoadUser(CallContext ctx) =>
@@ -132,5 +203,6 @@ internal sealed partial class CampaignMethods
     public void CloseStore()
     {
         lock (_gate) _store.Dispose();
+        _pipeline.Dispose();
     }
 }

@@ -8,8 +8,8 @@ namespace Mellowpop.CampaignServer.Sessions;
 
 /// <summary>
 /// One WebSocket connection: reads frames one by one, hands the messages to the server, and writes
-/// the queued outgoing messages in order. Its login state is touched only under the method gate;
-/// the documents its client holds are kept by the publisher.
+/// the queued outgoing messages in order. Its login state belongs to its calls, which run one at a
+/// time; the documents its client holds are kept by the publisher.
 /// </summary>
 internal sealed class DdpSession
 {
@@ -39,7 +39,7 @@ internal sealed class DdpSession
     /// <summary>Set once the handshake succeeded (by the connection's own read loop).</summary>
     public bool Connected { get; set; }
 
-    // ---- state guarded by the method gate
+    // ---- state of the connection's calls (one in progress at a time, so never touched at once)
     public string? UserId { get; set; }
     public string? TokenHash { get; set; }
     public SlidingWindow FailedLogins { get; } = new(TimeSpan.FromMinutes(1));
@@ -128,11 +128,12 @@ internal sealed class DdpSession
             {
                 // An empty message ends with the peek itself; reading on would join it to the next one.
                 Touch();
-                if (_socket.State == WebSocketState.Open) _handler.Handle(this, [], text);
+                if (_socket.State == WebSocketState.Open) await _handler.Handle(this, [], text);
                 continue;
             }
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             int total = 0;
+            var handled = Task.CompletedTask;
             try
             {
                 while (true)
@@ -160,12 +161,14 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                if (_socket.State == WebSocketState.Open) _handler.Handle(this, buffer.AsSpan(0, total), text);
+                if (_socket.State == WebSocketState.Open) handled = _handler.Handle(this, buffer.AsSpan(0, total), text);
             }
             finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+            // The next message waits for this one's answer: a connection's calls run in order.
+            await handled;
         }
     }
 
