@@ -63,11 +63,17 @@ internal sealed class UserRecord
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     /// <summary>The published document (with <c>_id</c>) as UTF-8 JSON, fields in the order of the record.</summary>
     public byte[] ToUtf8Json()
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + 160 * UsedBuildings.Count + 48 * Inventory.Count);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        // One buffer and writer per thread: only the result is allocated.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+        var w = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("_id", Id);
@@ -111,8 +117,11 @@ internal sealed class UserRecord
             w.WriteBoolean("claimed50", Claimed50);
             w.WriteBoolean("claimed100", Claimed100);
             w.WriteEndObject();
+            w.Flush();
         }
-        return buffer.WrittenSpan.ToArray();
+        var json = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 256 * 1024) (t_buffer, t_writer) = (null, null);
+        return json;
     }
 
     public JsonObject ToDocument() => JsonNode.Parse(ToUtf8Json())!.AsObject();

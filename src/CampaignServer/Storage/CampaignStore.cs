@@ -83,7 +83,8 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         store.Exec("PRAGMA wal_autocheckpoint=0;");
         store._walRestartBytes = Math.Max(64 * 1024, walRestartBytes);
         store.Exec($"PRAGMA journal_size_limit={store._walRestartBytes};");
-        store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
+        // Often, so that the log to flush and copy stays short when the writer restarts it.
+        store._checkpointer = new Checkpointer(full, TimeSpan.FromMilliseconds(100));
         return store;
     }
 
