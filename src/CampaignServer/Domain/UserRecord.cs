@@ -48,15 +48,27 @@ internal sealed class UserRecord
     /// <summary>A copy to change without touching this one (the list entries are immutable and shared).</summary>
     public UserRecord Clone()
     {
-        var u = new UserRecord
-        {
-            Id = Id, Username = Username, Highscore = Highscore, LastScore = LastScore,
-            Reached50 = Reached50, Reached100 = Reached100, Claimed50 = Claimed50, Claimed100 = Claimed100,
-        };
-        u.Inventory.AddRange(Inventory);
-        u.UsedBuildings.AddRange(UsedBuildings);
-        u.ThresholdIndexes.AddRange(ThresholdIndexes);
+        var u = new UserRecord { Id = Id };
+        u.CopyFrom(this);
         return u;
+    }
+
+    /// <summary>Takes every field but the id from another record of the same user.</summary>
+    public void CopyFrom(UserRecord other)
+    {
+        Username = other.Username;
+        Highscore = other.Highscore;
+        LastScore = other.LastScore;
+        Reached50 = other.Reached50;
+        Reached100 = other.Reached100;
+        Claimed50 = other.Claimed50;
+        Claimed100 = other.Claimed100;
+        Inventory.Clear();
+        Inventory.AddRange(other.Inventory);
+        UsedBuildings.Clear();
+        UsedBuildings.AddRange(other.UsedBuildings);
+        ThresholdIndexes.Clear();
+        ThresholdIndexes.AddRange(other.ThresholdIndexes);
     }
 
     public bool Owns(IEnumerable<BuildingCount> offer) => offer.All(o => CountOf(o.Id) >= o.Count);

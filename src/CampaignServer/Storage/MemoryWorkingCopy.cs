@@ -32,7 +32,7 @@ internal sealed class MemoryWorkingCopy(ICampaignStore inner) : ICampaignStore
         {
             var (id, before) = _undo[i];
             if (before is null) _users.Remove(id);
-            else _users[id] = before;
+            else _users[id].CopyFrom(before);
         }
         _undo.RemoveRange(downTo, _undo.Count - downTo);
     }
@@ -115,9 +115,17 @@ internal sealed class MemoryWorkingCopy(ICampaignStore inner) : ICampaignStore
             return json;
         }
 
+        // The kept record is changed in place and lives on; only the undo copy is new, and it is
+        // dropped at the commit, so the collector has little to move.
         private void Remember(UserRecord u)
         {
-            copy._undo.Add((u.Id, copy._users.GetValueOrDefault(u.Id)));
+            if (copy._users.TryGetValue(u.Id, out var kept))
+            {
+                copy._undo.Add((u.Id, kept.Clone()));
+                kept.CopyFrom(u);
+                return;
+            }
+            copy._undo.Add((u.Id, null));
             copy._users[u.Id] = u.Clone();
         }
 
