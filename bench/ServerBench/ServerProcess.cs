@@ -30,8 +30,39 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
+    private readonly object _statsLock = new();
+    private ServerCounters? _counters;
+    private readonly List<double> _pauses = [];
+    private long _lastGcIndex = -1;
+
+    /// <summary>The latest counters the server printed (null when it prints none, as the baseline).</summary>
+    public ServerCounters? Counters { get { lock (_statsLock) return _counters; } }
+
+    /// <summary>The collection pauses seen since the last call, and forgets them.</summary>
+    public List<double> TakePauses()
+    {
+        lock (_statsLock)
+        {
+            var list = _pauses.ToList();
+            _pauses.Clear();
+            return list;
+        }
+    }
+
+    private void OnStats(string line)
+    {
+        var c = ServerCounters.Parse(line);
+        lock (_statsLock)
+        {
+            // Sampled often enough that nearly every collection shows up as the latest one once.
+            if (_lastGcIndex >= 0 && c.GcIndex != _lastGcIndex) _pauses.Add(c.LastPauseMs);
+            _lastGcIndex = c.GcIndex;
+            _counters = c;
+        }
+    }
+
     public static Task<ServerProcess> StartAsync() =>
-        StartAsync(Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0", "--db", "{db}", "--log-level", "Warning");
+        StartAsync(Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0", "--db", "{db}", "--log-level", "Warning", "--stats", "0.1");
 
     /// <summary>The bare Kestrel DDP server with no storage: the stack's own ceiling.</summary>
     public static Task<ServerProcess> StartBaselineAsync() =>
@@ -54,16 +85,20 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         foreach (var a in arguments) start.ArgumentList.Add(a.Replace("{db}", Path.Combine(folder, "bench.db")));
         var p = Process.Start(start)!;
         var port = new TaskCompletionSource<int>();
+        ServerProcess? started = null;
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && Listening().Match(line) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            if (e.Data is { } stats && stats.StartsWith("stats ", StringComparison.Ordinal)) Volatile.Read(ref started)?.OnStats(stats);
+            else if (e.Data is { } line && Listening().Match(line) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
             else if (e.Data is { } other) Console.WriteLine("server: " + other);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (await Task.WhenAny(port.Task, Task.Delay(60_000)) != port.Task) throw new TimeoutException("server did not start");
-        return new ServerProcess(p, await port.Task, folder);
+        var server = new ServerProcess(p, await port.Task, folder);
+        Volatile.Write(ref started, server);
+        return server;
     }
 
     /// <summary>Resident memory of the server process (VmRSS), in bytes.</summary>
@@ -95,4 +130,16 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     [GeneratedRegex(@"Listening on http://[^:]+:(\d+)")]
     private static partial Regex Listening();
+}
+
+/// <summary>One "stats" line of the campaign server: its counters since it started.</summary>
+internal sealed record ServerCounters(long Calls, long Batches, long Allocated, long Gc0, long Gc1, long Gc2, double PauseMs, double LastPauseMs, long GcIndex)
+{
+    public static ServerCounters Parse(string line)
+    {
+        var parts = line.Split(' ');
+        double Get(string name) => double.Parse(parts[Array.IndexOf(parts, name) + 1], System.Globalization.CultureInfo.InvariantCulture);
+        return new((long)Get("calls"), (long)Get("batches"), (long)Get("allocated"), (long)Get("gc0"), (long)Get("gc1"), (long)Get("gc2"),
+            Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"));
+    }
 }

@@ -21,6 +21,8 @@ internal sealed partial class CampaignMethods
     private readonly Publisher _publisher;
     private readonly TimeProvider _time;
     private readonly CallPipeline _pipeline;
+    private long _callsAnswered;
+    private long _batches;
 
     public CampaignMethods(ICampaignStore store, CampaignCatalogue catalogue, Publisher publisher, TimeProvider time, CampaignLog log)
     {
@@ -79,6 +81,7 @@ internal sealed partial class CampaignMethods
     // rolled back and each call runs again in a transaction of its own.
     private void ExecuteBatch(List<QueuedCall> batch)
     {
+        Interlocked.Increment(ref _batches);
         lock (_gate)
         {
             if (batch.Count > 1 && ExecuteTogether(batch)) return;
@@ -170,8 +173,15 @@ internal sealed partial class CampaignMethods
         }
         s.Send(call.Result ?? ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error")));
         s.Send(new UpdatedMessage([call.Message.Id]));
+        Interlocked.Increment(ref _callsAnswered);
         Log.Method(s, call.Message.Method, Stopwatch.GetElapsedTime(call.Started).TotalMilliseconds, call.Outcome);
     }
+
+    /// <summary>Calls answered since the start.</summary>
+    public long CallsAnswered => Interlocked.Read(ref _callsAnswered);
+
+    /// <summary>Transactions the calls ran in (batches) since the start.</summary>
+    public long Batches => Interlocked.Read(ref _batches);
 
     private static UserRecord LoadUser(CallContext ctx) =>
         ctx.Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
