@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
     {
         Current = this;
         EngineLoop.Frame(Backend, Backend.NextFrameDelta());
+        FrameStats.FrameEnded();
     }
 
     /// <summary>Runs frames until the given simulated time has passed (manual clock).</summary>
@@ -36,6 +37,8 @@ public sealed class EngineHost : IDisposable
             Step();
             n++;
         }
+        if (FrameStats.Enabled && FrameStats.Summary() is { } stats) Log.Debug(stats);
+        if (Environment.GetEnvironmentVariable(SceneDump.Variable) is { Length: > 0 } dump) SceneDump.TryWrite(dump);
         return n;
     }
 

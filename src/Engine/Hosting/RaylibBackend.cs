@@ -74,7 +74,7 @@ public sealed class RaylibBackend : IBackend, IFrameCapture
 
     void ApplyFrameRate()
     {
-        int fps = Application.targetFrameRate;
+        int fps = FrameStats.Uncapped ? 0 : Application.targetFrameRate;
         if (fps == appliedFps) return;
         RL.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
         appliedFps = fps;

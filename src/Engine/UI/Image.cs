@@ -129,6 +129,11 @@ public class Image : Graphic, ILayoutElement, IFillable
         int n = RadialOutline(fillAmountField, fillOrigin, fillClockwise, pts);
         var c = new Vector2(area.x + area.width / 2, area.y + area.height / 2);
         Vector2 ToFrame(Vector2 p) => new(c.X + p.X * area.width / 2, c.Y - p.Y * area.height / 2);
+        if (!textured && cornerRadiusField > 0)
+        {
+            PaintRoundedRadial(area, c, col);
+            return;
+        }
         if (!textured)
         {
             for (int i = 0; i + 1 < n; i++) UIPainter.Triangle(c, ToFrame(pts[i]), ToFrame(pts[i + 1]), col);
@@ -147,6 +152,41 @@ public class Image : Graphic, ILayoutElement, IFillable
         var uc = Uv(Vector2.Zero);
         for (int i = 0; i + 1 < n; i++)
             UIPainter.TexturedTriangle(tex.Id, c, uc, ToFrame(pts[i]), Uv(pts[i]), ToFrame(pts[i + 1]), Uv(pts[i + 1]), col);
+    }
+
+    /// <summary>
+    /// A sector of a rounded panel (a ring or a dot): small steps along the rounded outline, so the
+    /// fill keeps the panel's shape instead of showing the square's corners.
+    /// </summary>
+    void PaintRoundedRadial(Rect area, Vector2 c, RL.Color col)
+    {
+        const int Steps = 72;
+        float start = fillOrigin switch { (int)Origin360.Right => 0.25f, (int)Origin360.Top => 0f, (int)Origin360.Left => 0.75f, _ => 0.5f };
+        float dir = fillClockwise ? 1 : -1;
+        float hw = area.width / 2, hh = area.height / 2;
+        float r = MathF.Min(cornerRadiusField, MathF.Min(hw, hh));
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fillAmountField));
+        var prev = c + OnRounded(start, hw, hh, r);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = c + OnRounded(start + dir * fillAmountField * i / steps, hw, hh, r);
+            UIPainter.Triangle(c, prev, next, col);
+            prev = next;
+        }
+    }
+
+    /// <summary>Where a ray from the centre (turns clockwise from up) leaves a rounded rectangle; screen y down.</summary>
+    internal static Vector2 OnRounded(float turns, float hw, float hh, float r)
+    {
+        float a = turns * MathF.Tau;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+        var p = d * t;
+        if (r <= 0 || MathF.Abs(p.X) <= hw - r || MathF.Abs(p.Y) <= hh - r) return p;
+        // In a corner: the far crossing of the ray with the corner's circle.
+        var cc = new Vector2(MathF.CopySign(hw - r, p.X), MathF.CopySign(hh - r, p.Y));
+        float b = Vector2.Dot(d, cc), disc = b * b - (cc.LengthSquared() - r * r);
+        return d * (b + MathF.Sqrt(MathF.Max(disc, 0)));
     }
 
     /// <summary>

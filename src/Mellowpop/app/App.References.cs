@@ -12,7 +12,8 @@ public sealed partial class App
     public NavBarScreen? navBar;
     /// <summary>The sound effects the screens play.</summary>
     public GameAudioFilesCollection? audioCollection;
-    public BasePopUp? inventoryScreen, selectionScreen;
+    public Map.InventoryPopUp? inventoryScreen;
+    public BasePopUp? selectionScreen;
 
     /// <summary>The references the scene must set before the app starts; each one missing is a wiring fault.</summary>
     public IReadOnlyList<string> MissingReferences()

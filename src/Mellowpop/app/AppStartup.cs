@@ -70,6 +70,7 @@ public static class AppStartup
         var app = CreateApp(attachOptions ?? new LaunchOptions());
         BuildingCatalogue.Attach(app);
         SectionsScene.Build(parts, app);
+        InventoryScene.Wire(app, parts);
         AwardScene.Build(parts, app);
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);

@@ -151,12 +151,22 @@ public sealed class ScriptRunner : IInputSource, IDisposable
     /// Moves to the start (an object's centre or a window pixel), presses, holds for
     /// <paramref name="seconds"/> while moving to <paramref name="to"/> if given, releases.
     /// </summary>
+    const float TargetPatience = 3f;
+
     IEnumerable<object?> Press(string? name, Vector2? at, float seconds, Vector2? to)
     {
         Vector2 start;
         if (name != null)
         {
-            if (!ScriptTargets.TryLocate(name, out start, out var reason)) { Fail(reason); yield break; }
+            // A target may still be settling (a screen sliding in, a camera taking over) on a slow
+            // machine: give it a moment before calling the step wrong.
+            float since = Time.unscaledTime;
+            string reason;
+            while (!ScriptTargets.TryLocate(name, out start, out reason))
+            {
+                if (Time.unscaledTime - since >= TargetPatience) { Fail(reason); yield break; }
+                yield return null;
+            }
         }
         else if (!TryWindowPixel(at!.Value, out start)) yield break;
         Vector2 end = start;

@@ -73,7 +73,7 @@ internal sealed unsafe class GpuMesh
         dst[k * 3] = value.X; dst[k * 3 + 1] = value.Y; dst[k * 3 + 2] = value.Z;
     }
 
-    static Vector3[] FlatNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> tris)
+    internal static Vector3[] FlatNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> tris)
     {
         var n = new Vector3[v.Length];
         for (int t = 0; t + 2 < tris.Length; t += 3)

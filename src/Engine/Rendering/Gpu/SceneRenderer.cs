@@ -161,6 +161,7 @@ internal static class SceneRenderer
         p.SetSurface(model, viewProj, mat.color, mat.GetColor(Material.EmissionName), mat.shader.lit, st);
         p.SetTexture(tex != null ? tex.GpuTexture() : DefaultTexture());
         RL.Raylib.DrawMesh(gpu.Native, p.Surface, Matrix4x4.Identity);
+        FrameStats.CountDraw(gpu.Native.TriangleCount);
 
         var outline = Outline.For(r);
         float width = outline?.width ?? mat.outlineWidth;

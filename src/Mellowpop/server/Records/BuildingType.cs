@@ -26,4 +26,6 @@ public sealed class BuildingCatalogData
     public BuildingType[] buildingTypes = [];
     public Template[] templates = [];
     public Sprite[] sprites = [];
+    /// <summary>The buildings' Serbian names, shown on the desktop when the pointer is over one.</summary>
+    public string[] names = [];
 }

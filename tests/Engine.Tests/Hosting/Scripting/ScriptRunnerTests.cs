@@ -203,6 +203,22 @@ public sealed class ScriptRunnerTests : UIFixture
         Assert.Equal(0, runner.ExitCode);
     }
 
+    [Fact]
+    public void AClickWaitsAMomentForItsTargetToShowUp()
+    {
+        var clicks = new List<string>();
+        var late = ButtonBox("late_btn", 0, 0, 200, 100, clicks, "late");
+        late.sceneObject.SetActive(false);
+        var runner = ScriptRunner.Start(ScriptParser.Parse("click late_btn"), "flow.txt");
+        for (int i = 0; i < 60; i++) host.Step();
+        late.sceneObject.SetActive(true);
+        for (int i = 0; i < 600 && !runner.Finished; i++) host.Step();
+        runner.Dispose();
+
+        Assert.True(runner.ExitCode == 0, runner.Failure);
+        Assert.Equal(["late"], clicks);
+    }
+
     [Theory]
     [InlineData("log a\n\nclick send_btn", 3, "no active object named 'send_btn'")]
     [InlineData("click hidden_popup", 1, "'hidden_popup' is active but nothing of it is shown")]
