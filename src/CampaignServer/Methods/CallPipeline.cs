@@ -73,8 +73,10 @@ internal sealed class CallPipeline : IDisposable
             }
             catch (Exception e)
             {
-                // Execute answers every call itself; this is a fault of ours, and the batch still goes out.
+                // Execute answers every call itself, so this is a fault of ours: nothing of the batch
+                // may be taken as done.
                 _failure(e, "batch");
+                foreach (var call in batch) call.FailWithServerError();
             }
             Hand(batch);
         }

@@ -107,7 +107,8 @@ internal sealed partial class CampaignMethods
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Failure(e, $"batch of {batch.Count}, retried call by call");
-            tx?.Dispose();
+            try { tx?.Dispose(); }
+            catch (Exception again) when (again is not OutOfMemoryException) { Log.Failure(again, "batch rollback"); }
             foreach (var call in batch) call.Clear();
             return false;
         }

@@ -22,6 +22,14 @@ internal sealed class QueuedCall(DdpSession session, MethodMessage message, long
 
     public void Complete() => _done.TrySetResult();
 
+    /// <summary>Answers the call with a server error, whatever it had done (its batch was rolled back).</summary>
+    public void FailWithServerError()
+    {
+        Context = null;
+        Result = ResultMessage.Failure(message.Id, DdpError.Of(500, "Internal server error"));
+        Outcome = "error 500";
+    }
+
     public void Clear()
     {
         Context = null;

@@ -151,7 +151,8 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         _inTransaction = false;
         if (!commit)
         {
-            Cmd("ROLLBACK").ExecuteNonQuery();
+            // An I/O or full-disk error can have rolled the transaction back already.
+            if (!_db.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_db.Handle) == 0) Cmd("ROLLBACK").ExecuteNonQuery();
             return;
         }
         try
