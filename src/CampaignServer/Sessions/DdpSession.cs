@@ -19,8 +19,9 @@ internal sealed class DdpSession
 
     private readonly WebSocket _socket;
     private readonly ConnectionHandler _handler;
-    private readonly Channel<byte[]?> _outgoing =
-        Channel.CreateBounded<byte[]?>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    // Frames in arrays rented from the shared pool, returned once sent; an empty segment means "close".
+    private readonly Channel<ArraySegment<byte>> _outgoing =
+        Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
 
     public DdpSession(WebSocket socket, ConnectionHandler handler, string remote)
@@ -59,11 +60,14 @@ internal sealed class DdpSession
     /// <summary>Queues a message; a client that lets this many pile up is cut off.</summary>
     public void Send(DdpMessage message)
     {
-        if (!_outgoing.Writer.TryWrite(message.SerializeToUtf8Bytes())) Abort();
+        var frame = message.SerializeToPooledUtf8();
+        if (_outgoing.Writer.TryWrite(frame)) return;
+        ArrayPool<byte>.Shared.Return(frame.Array!);
+        Abort();
     }
 
     /// <summary>Sends what is queued, then closes.</summary>
-    public void CloseAfterSend() => _outgoing.Writer.TryWrite(null);
+    public void CloseAfterSend() => _outgoing.Writer.TryWrite(default);
 
     public void Abort()
     {
@@ -205,12 +209,13 @@ internal sealed class DdpSession
         {
             while (reader.TryRead(out var frame))
             {
-                if (frame is null)
+                if (frame.Array is null)
                 {
                     await CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null);
                     return;
                 }
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
+                try { await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token); }
+                finally { ArrayPool<byte>.Shared.Return(frame.Array); }
             }
         }
     }
