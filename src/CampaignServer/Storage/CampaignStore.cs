@@ -119,13 +119,23 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     public const long DefaultWalRestartBytes = 16 * 1024 * 1024;
     private long _walRestartBytes = DefaultWalRestartBytes;
     private long _nextWalCheck;
+    private long _restartAskedAt;
 
     // The background checkpoint copies the log while the writer goes on appending, so under steady
-    // load it never reaches the log's end and the log never starts over. Past the limit the writer,
-    // between two transactions, finishes the checkpoint; its next transaction then writes the log
-    // from the start again (and the file is cut back to the limit).
+    // load it never reaches the log's end and the log never starts over. Past the limit the writer
+    // asks for a background pass at once and, as soon as one that started after the request is
+    // done, finishes the checkpoint itself between two transactions: what is left to flush and copy
+    // is then only what came in meanwhile. Its next transaction writes the log from the start again
+    // (and the file is cut back to the limit).
     private void KeepWalBounded()
     {
+        if (_restartAskedAt != 0)
+        {
+            var waited = System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt);
+            if (_checkpointer!.LastCompletedStart < _restartAskedAt && waited < TimeSpan.FromSeconds(1)) return;
+            if (RestartWal()) _restartAskedAt = 0;
+            return;
+        }
         var now = Environment.TickCount64;
         if (now < _nextWalCheck) return;
         _nextWalCheck = now + 20;
@@ -133,8 +143,29 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         try { size = new FileInfo(Path + "-wal").Length; }
         catch (IOException) { return; }
         if (size <= _walRestartBytes) return;
+        _restartAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        _checkpointer!.RunSoon();
+    }
+
+    private bool RestartWal()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { Cmd("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery(); }
-        catch (SqliteException) { /* the background checkpoint holds it: next time */ }
+        catch (SqliteException) { return false; /* a background pass holds it: after the next transaction */ }
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Interlocked.Increment(ref _walRestarts);
+        lock (WalLock) _walRestartMs = Math.Max(_walRestartMs, ms);
+        return true;
+    }
+
+    private static long _walRestarts;
+    private static double _walRestartMs;
+    private static readonly object WalLock = new();
+
+    /// <summary>Restarts of the log by the writer in this process, and the longest one (ms), for the server's stats.</summary>
+    public static (long Count, double LongestMs) WalRestarts()
+    {
+        lock (WalLock) return (Interlocked.Read(ref _walRestarts), _walRestartMs);
     }
 
     internal void Savepoint() => Cmd("SAVEPOINT call").ExecuteNonQuery();
