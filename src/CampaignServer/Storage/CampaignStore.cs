@@ -111,7 +111,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inTransaction) throw new InvalidOperationException("A storage transaction is already open.");
-        Cmd("BEGIN IMMEDIATE").ExecuteNonQuery();
+        Control("BEGIN IMMEDIATE");
         _inTransaction = true;
         return new StoreTransaction(this);
     }
@@ -127,12 +127,12 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     // done, finishes the checkpoint itself between two transactions: what is left to flush and copy
     // is then only what came in meanwhile. Its next transaction writes the log from the start again
     // (and the file is cut back to the limit).
+    // A pass that is slow to come (busy disk) is not waited for past twice the limit, nor long.
     private void KeepWalBounded()
     {
-        if (_restartAskedAt != 0)
+        var waiting = _restartAskedAt != 0;
+        if (waiting && _checkpointer!.LastCompletedStart >= _restartAskedAt)
         {
-            var waited = System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt);
-            if (_checkpointer!.LastCompletedStart < _restartAskedAt && waited < TimeSpan.FromSeconds(1)) return;
             if (RestartWal()) _restartAskedAt = 0;
             return;
         }
@@ -142,6 +142,13 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         long size;
         try { size = new FileInfo(Path + "-wal").Length; }
         catch (IOException) { return; }
+        if (waiting)
+        {
+            if ((size > 2 * _walRestartBytes || System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt) > TimeSpan.FromMilliseconds(250))
+                && RestartWal())
+                _restartAskedAt = 0;
+            return;
+        }
         if (size <= _walRestartBytes) return;
         _restartAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _checkpointer!.RunSoon();
@@ -168,12 +175,12 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         lock (WalLock) return (Interlocked.Read(ref _walRestarts), _walRestartMs);
     }
 
-    internal void Savepoint() => Cmd("SAVEPOINT call").ExecuteNonQuery();
-    internal void ReleaseSavepoint() => Cmd("RELEASE call").ExecuteNonQuery();
+    internal void Savepoint() => Control("SAVEPOINT call");
+    internal void ReleaseSavepoint() => Control("RELEASE call");
     internal void RollbackToSavepoint()
     {
-        Cmd("ROLLBACK TO call").ExecuteNonQuery();
-        Cmd("RELEASE call").ExecuteNonQuery();
+        Control("ROLLBACK TO call");
+        Control("RELEASE call");
     }
 
     internal void EndTransaction(bool commit)
@@ -188,7 +195,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         }
         try
         {
-            Cmd("COMMIT").ExecuteNonQuery();
+            Control("COMMIT");
         }
         catch
         {
@@ -197,6 +204,24 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
             throw;
         }
         KeepWalBounded();
+    }
+
+    // Statements without parameters or rows (BEGIN, COMMIT, savepoints) run several times per batch:
+    // stepped directly, they allocate nothing.
+    private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _controls = new();
+
+    private void Control(string sql)
+    {
+        var db = _db.Handle!;
+        if (!_controls.TryGetValue(sql, out var stmt))
+        {
+            var prepared = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt);
+            if (prepared != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(prepared, db);
+            _controls[sql] = stmt;
+        }
+        var rc = SQLitePCL.raw.sqlite3_step(stmt);
+        SQLitePCL.raw.sqlite3_reset(stmt);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     private void Exec(string sql)
@@ -243,6 +268,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         _checkpointer?.Dispose();
         EndTransaction(false);
         foreach (var c in _commands.Values) c.Dispose();
+        foreach (var c in _controls.Values) c.Dispose();
         _db.Dispose();
     }
 }
