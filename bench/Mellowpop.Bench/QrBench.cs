@@ -12,8 +12,9 @@ namespace Mellowpop.Bench;
 public class QrBench
 {
     const string UserId = "Hk7sQ2mPzR9xYbW4c";
+    const string Offer = """{"buildingIds":[{"_id":"4fuB6sJxuvJ2jrZJj","count":2},{"_id":"jA7HzNQYZS56LGCbj","count":1}],"userId":"Hk7sQ2mPzR9xYbW4c"}""";
     readonly QRGenerator generator = new();
-    Color32[] frameWithCode = null!, frameWithout = null!, grainyFrame = null!;
+    Color32[] frameWithCode = null!, frameWithout = null!, grainyFrame = null!, offerFrame = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -21,7 +22,8 @@ public class QrBench
         frameWithCode = CameraFrame(QRGenerator.EncodeQRCode(UserId, 256, 256), 0);
         frameWithout = CameraFrame(null, 0);
         grainyFrame = CameraFrame(QRGenerator.EncodeQRCode(UserId, 256, 256), 40);
-        if (DecodeCode() != UserId || DecodeGrainy() != UserId || DecodeNothing() != null)
+        offerFrame = CameraFrame(QRGenerator.EncodeQRCode(Offer, 256, 256), 0);
+        if (DecodeCode() != UserId || DecodeGrainy() != UserId || DecodeNothing() != null || DecodeOffer() != Offer)
             throw new InvalidOperationException("The bench frames do not read as intended.");
     }
 
@@ -33,6 +35,9 @@ public class QrBench
 
     [Benchmark(Description = "Decode 480 x 480 grainy frame (second, smoothed look)")]
     public string? DecodeGrainy() => QRGenerator.ReadQR(grainyFrame, 480, 480);
+
+    [Benchmark(Description = "Decode 480 x 480 frame with an offer code (two buildings)")]
+    public string? DecodeOffer() => QRGenerator.ReadQR(offerFrame, 480, 480);
 
     [Benchmark(Description = "Decode 480 x 480 frame without a code")]
     public string? DecodeNothing() => QRGenerator.ReadQR(frameWithout, 480, 480);

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Mellowpop.ServerBench;
 
-// dotnet run -c Release --project bench/ServerBench -- <idle|load|all|micro> [--connections N] [--rate N] [--seconds N] [--sends N]
+// dotnet run -c Release --project bench/ServerBench -- <idle|load|all|micro|nodes> [--connections N] [--rate N] [--seconds N] [--sends N]
 // dotnet run -c Release --project bench/ServerBench -- ramp [--connections N] [--clients N] [--seconds N]
 //     [--rates R1,R2,...] [--p99 MS] [--repeat N] [--only campaign|baseline]
 var scenario = args.Length > 0 ? args[0] : "all";
@@ -36,11 +36,14 @@ switch (scenario)
         break;
     case "ramp-client":
         return await RampClientProcess.Run(args[1], int.Parse(args[2]), args[3] == "1", args[4]);
+    case "nodes":
+        await NodeScenarios.SideBySide(Option("connections", 400), Option("seconds", 5), sends);
+        break;
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(ProtocolBenchmarks).Assembly).Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine("scenarios: idle, load, all, ramp, micro");
+        Console.Error.WriteLine("scenarios: idle, load, all, ramp, micro, nodes");
         return 2;
 }
 return 0;

@@ -61,14 +61,16 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static Task<ServerProcess> StartAsync() =>
-        StartAsync(Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0", "--db", "{db}", "--log-level", "Warning", "--stats", "0.1");
+    /// <summary>A server on a SQLite file of its own, or a node on the PostgreSQL database named.</summary>
+    public static Task<ServerProcess> StartAsync(string? postgres = null) =>
+        StartAsync(postgres, [Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0",
+            "--log-level", "Warning", "--stats", "0.1", .. postgres is null ? new[] { "--db", "{db}" } : []]);
 
     /// <summary>The bare Kestrel DDP server with no storage: the stack's own ceiling.</summary>
     public static Task<ServerProcess> StartBaselineAsync() =>
-        StartAsync(Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll"));
+        StartAsync(null, [Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll")]);
 
-    private static async Task<ServerProcess> StartAsync(params string[] arguments)
+    private static async Task<ServerProcess> StartAsync(string? postgres, string[] arguments)
     {
         var folder = Path.Combine(Path.GetTempPath(), "mellowpop-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -82,6 +84,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
+        if (postgres is not null) start.Environment["MELLOWPOP_POSTGRES"] = postgres;
         foreach (var a in arguments) start.ArgumentList.Add(a.Replace("{db}", Path.Combine(folder, "bench.db")));
         var p = Process.Start(start)!;
         var port = new TaskCompletionSource<int>();

@@ -3,6 +3,7 @@ using Mellowpop.CampaignServer.Methods;
 using Mellowpop.CampaignServer.Publishing;
 using Mellowpop.CampaignServer.Sessions;
 using Mellowpop.CampaignServer.Storage;
+using Mellowpop.CampaignServer.Storage.Postgres;
 
 namespace Mellowpop.CampaignServer;
 
@@ -19,25 +20,28 @@ internal sealed class CampaignCore : IDisposable
     private readonly ITimer _expiryTimer;
 
     public CampaignCore(ICampaignStore store, CampaignSeed seed, CampaignSettings settings, TimeProvider time,
-        CampaignLog log, TimeSpan heartbeatInterval, TimeSpan expirySweepInterval)
+        CampaignLog log, TimeSpan heartbeatInterval, TimeSpan expirySweepInterval, Func<CampaignMethods, PostgresNode>? join = null)
     {
         Store = store;
         Log = log;
-        Catalogue = new CampaignCatalogue(seed, settings);
-        Publisher = new Publisher(Catalogue);
-        Methods = new CampaignMethods(store, Catalogue, Publisher, time, log);
+        var catalogue = new CampaignCatalogue(seed, settings);
+        Publisher = new Publisher(catalogue);
+        Methods = new CampaignMethods(store, catalogue, Publisher, time, log);
         Connections = new ConnectionHandler(Publisher, Methods, log, time, heartbeatInterval);
-        Methods.ExpireDue();
+        Node = join?.Invoke(Methods);
+        Sweep();
         // Timers take at most about 49 days; anything longer means "practically never".
         expirySweepInterval = Clamp(expirySweepInterval);
         var tick = Clamp(heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5));
         _heartbeatTimer = time.CreateTimer(_ => Guard(Heartbeat, "heartbeat"), null, tick, tick);
-        _expiryTimer = time.CreateTimer(_ => Guard(() => Methods.ExpireDue(), "expiry"), null, expirySweepInterval, expirySweepInterval);
+        _expiryTimer = time.CreateTimer(_ => Guard(() => Sweep(), "expiry"), null, expirySweepInterval, expirySweepInterval);
     }
 
     public ICampaignStore Store { get; }
     public CampaignLog Log { get; }
-    public CampaignCatalogue Catalogue { get; }
+    /// <summary>Set when this server is one node of several on a shared database.</summary>
+    public PostgresNode? Node { get; }
+    public CampaignCatalogue Catalogue => Methods.Catalogue;
     public Publisher Publisher { get; }
     public CampaignMethods Methods { get; }
     public ConnectionHandler Connections { get; }
@@ -67,6 +71,9 @@ internal sealed class CampaignCore : IDisposable
     /// <summary>Expires every PENDING transaction whose time is up; returns how many.</summary>
     public int ExpireDue() => Methods.ExpireDue();
 
+    // Of several nodes only the one holding the sweep lock expires; the others would only wait on its row locks.
+    private int Sweep() => Node is { } n && !n.Sweep.TryHold() ? 0 : Methods.ExpireDue();
+
     /// <summary>Runs an administrative write (tools and tests) in one storage transaction.</summary>
     internal void Write(Action<ICampaignRecords> action) => Methods.Write(action);
 
@@ -78,6 +85,7 @@ internal sealed class CampaignCore : IDisposable
         _heartbeatTimer.Dispose();
         _expiryTimer.Dispose();
         Connections.AbortAll();
+        Node?.Dispose();
     }
 
     /// <summary>Closes the store once no call is using it; later calls fail cleanly.</summary>

@@ -10,12 +10,14 @@ public class ClockTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
+    protected virtual bool OnPostgres => false;
+
     // No heartbeat here: advancing the clock by minutes would drop the clients, which never answer pings.
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(fakeClock: true, o =>
     {
         o.ShareLifetime = TimeSpan.FromMinutes(10);
         o.HeartbeatInterval = TimeSpan.FromDays(30);
-    });
+    }, postgres: OnPostgres);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -13,6 +13,11 @@ public class ConcurrencyTests
     private const int StepsPerClient = 60;
     private const int RacedCodes = 12;
 
+    protected virtual bool OnPostgres => false;
+
+    /// <summary>Server nodes on the one database (several only on PostgreSQL); client i uses node i mod Nodes.</summary>
+    protected virtual int Nodes => 1;
+
     [Fact]
     public async Task Calls_sent_back_to_back_on_many_connections_each_run_after_the_one_before_took_effect()
     {
@@ -54,13 +59,14 @@ public class ConcurrencyTests
     [Fact]
     public async Task Random_trades_and_placements_at_once_keep_every_copy_and_grant_each_code_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var nodes = await ServerNodes.StartAsync(OnPostgres, Nodes);
+        var server = nodes[0];
         var core = server.Core;
         var freeIds = core.Seed.Buildings.Where(b => b.Free).Select(b => b.Id).ToHashSet();
         var awarded = core.Awarded.Select(b => b.Id).ToArray();
 
         var clients = new List<TestDdpClient>();
-        for (var i = 0; i < Clients; i++) clients.Add(await server.NewUserClientAsync());
+        for (var i = 0; i < Clients; i++) clients.Add(await nodes[i % nodes.Count].NewUserClientAsync());
         foreach (var c in clients) await server.GrantAsync(c, awarded.Take(6).ToArray());
         var codes = Enumerable.Range(0, RacedCodes).Select(i => $"RACE{i:D2}" + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant()).ToList();
         foreach (var code in codes) server.AddCode(code, awarded[7], awarded[8]);
@@ -156,33 +162,45 @@ public class ConcurrencyTests
             return id;
         })));
         var settledList = string.Join(",", settled.Select(id => $"'{id}'"));
-        Assert.Equal(pairs.Count, Ledger.Scalar(server.DatabasePath,
+        Assert.Equal(pairs.Count, server.Scalar(
             $"SELECT COUNT(*) FROM transactions WHERE status = 'FINISHED' AND share_link = 0 AND id IN ({settledList})"));
 
         Assert.Equal(expected.Where(e => e.Value != 0).OrderBy(e => e.Key), server.Ledger(freeIds).OrderBy(e => e.Key));
         Assert.Equal(codes.Count, codeWins.Count);
         Assert.All(codeWins.Values, n => Assert.Equal(1, n));
-        Assert.Equal(RacedCodes, Ledger.Scalar(server.DatabasePath, "SELECT COUNT(*) FROM codes WHERE code LIKE 'RACE%' AND used_by IS NOT NULL"));
-        using (var counts = Ledger.Open(server.DatabasePath))
+        Assert.Equal(RacedCodes, server.Scalar("SELECT COUNT(*) FROM codes WHERE code LIKE 'RACE%' AND used_by IS NOT NULL"));
+        using (var counts = server.OpenDb())
         {
             using var cmd = counts.CreateCommand();
             cmd.CommandText = "SELECT share_link, status, COUNT(*) FROM transactions GROUP BY 1, 2";
             using var r = cmd.ExecuteReader();
             var seen = new HashSet<string>();
-            while (r.Read()) seen.Add($"{(r.GetInt64(0) == 1 ? "share" : "exchange")} {r.GetString(1)}");
+            while (r.Read()) seen.Add($"{(Convert.ToInt64(r.GetValue(0)) == 1 ? "share" : "exchange")} {r.GetString(1)}");
             Assert.Contains("share FINISHED", seen);
             Assert.Contains("exchange FINISHED", seen);
         }
 
-        // Each connection's copy of its own document is exactly what is stored.
-        using var db = Ledger.Open(server.DatabasePath);
+        // Each connection's copy of its own document and its transactions is exactly what is stored
+        // (changes made on another node arrive through the database, so they may take a moment).
+        using var db = server.OpenDb();
         var stored = Ledger.Docs(db, "SELECT doc FROM users").ToDictionary(d => (string)d["_id"]!);
+        var storedTransactions = Ledger.Docs(db, "SELECT doc FROM transactions");
         foreach (var c in clients)
         {
             var mine = stored[c.UserId!];
             mine.Remove("_id");
+            var theirs = storedTransactions.Where(t => (string)t["initiator"]! == c.UserId || (string)t["otherUser"]! == c.UserId)
+                .ToDictionary(t => (string)t["_id"]!, Canonical);
+            string View() => string.Join("\n", c.Ids("Transactions").Order(StringComparer.Ordinal).Select(id => $"{id} {Canonical(c.Doc("Transactions", id)!)}"));
+            var expectedView = string.Join("\n", theirs.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => $"{t.Key} {t.Value}"));
+            await ServerNodes.Eventually(() => c.Me.ToJsonString() == mine.ToJsonString() && View() == expectedView);
             Assert.Equal(mine.ToJsonString(), c.Me.ToJsonString());
+            Assert.Equal(expectedView, View());
         }
         foreach (var c in clients) await c.DisposeAsync();
     }
+
+    /// <summary>A document's fields in name order, without its id.</summary>
+    private static string Canonical(JsonObject doc) =>
+        string.Join(",", doc.Where(f => f.Key != "_id").OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key}={f.Value?.ToJsonString()}"));
 }

@@ -90,7 +90,7 @@ public class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
             tokens.Add(c.Token!);
         }
 
-        Assert.Equal(CampaignCore.MaxTokensPerUser, Ledger.Scalar(Server.DatabasePath, $"SELECT COUNT(*) FROM tokens WHERE user_id = '{id}'"));
+        Assert.Equal(CampaignCore.MaxTokensPerUser, Server.Scalar($"SELECT COUNT(*) FROM tokens WHERE user_id = '{id}'"));
         await using var other = await Server.ConnectAsync();
         foreach (var dropped in tokens.Take(2))
             Assert.Equal(403, (await other.CallErrorAsync("login", new JsonObject { ["resume"] = dropped })).Code);

@@ -152,12 +152,11 @@ public class PlacementTests(ServerFixture fixture) : IClassFixture<ServerFixture
 
     private double LastFill(string id)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Server.DatabasePath};Mode=ReadOnly");
-        db.Open();
+        using var db = Server.OpenDb();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT last_fill FROM users WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
-        return (double)cmd.ExecuteScalar()!;
+        // Ids are DDP ids (letters and digits), safe to inline; both stores read the same text.
+        cmd.CommandText = $"SELECT last_fill FROM users WHERE id = '{id}'";
+        return Convert.ToDouble(cmd.ExecuteScalar());
     }
 
     [Theory]

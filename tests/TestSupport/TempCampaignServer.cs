@@ -7,20 +7,25 @@ using Xunit;
 namespace Mellowpop.TestSupport;
 
 /// <summary>
-/// The real campaign server on a free loopback port with its SQLite file in a temp folder. It can
-/// stop and start again on the same port and database (a server restart), optionally on a fake clock.
+/// The real campaign server on a free loopback port with its SQLite file in a temp folder, or on a
+/// PostgreSQL database (then several of them can be nodes on the same one). It can stop and start
+/// again on the same port and database (a server restart), optionally on a fake clock.
 /// </summary>
 public sealed class TempCampaignServer : IAsyncDisposable
 {
     RunningCampaignServer? server;
     readonly Action<CampaignServerOptions>? configure;
 
-    TempCampaignServer(string folder, FakeTimeProvider? clock, Action<CampaignServerOptions>? configure)
+    TempCampaignServer(string folder, FakeTimeProvider? clock, Action<CampaignServerOptions>? configure, string? postgres)
     {
         Folder = folder;
         Clock = clock;
         this.configure = configure;
+        Postgres = postgres;
     }
+
+    /// <summary>The PostgreSQL database's connection string, or null on SQLite.</summary>
+    public string? Postgres { get; }
 
     public string Folder { get; }
     /// <summary>The server's clock when started with a fake one.</summary>
@@ -36,10 +41,11 @@ public sealed class TempCampaignServer : IAsyncDisposable
     /// <summary>The fake clock starts at a fixed moment, so expiry tests read the same every run.</summary>
     public static readonly DateTimeOffset FakeClockStart = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public static async Task<TempCampaignServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null)
+    /// <summary>Starts a server; <paramref name="postgres"/> is a connection string from <see cref="PostgresCluster.CreateDatabase"/>.</summary>
+    public static async Task<TempCampaignServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null, string? postgres = null)
     {
         var folder = Directory.CreateTempSubdirectory("mellowpop-server-").FullName;
-        var s = new TempCampaignServer(folder, fakeClock ? new FakeTimeProvider(FakeClockStart) : null, configure);
+        var s = new TempCampaignServer(folder, fakeClock ? new FakeTimeProvider(FakeClockStart) : null, configure, postgres);
         await s.StartAgainAsync();
         return s;
     }
@@ -52,6 +58,8 @@ public sealed class TempCampaignServer : IAsyncDisposable
             Url = "http://127.0.0.1:0",
             Port = Port,
             DatabasePath = DatabasePath,
+            PostgresConnectionString = Postgres,
+            ReconnectDelay = TimeSpan.FromMilliseconds(200),
             MinimumLogLevel = LogLevel.Warning,
             TimeProvider = Clock ?? TimeProvider.System,
         };
@@ -68,11 +76,15 @@ public sealed class TempCampaignServer : IAsyncDisposable
     }
 
     /// <summary>Stores new redeemable codes through the server's own command line, as an operator would.</summary>
-    public static string[] GenerateCodes(string databasePath, int count, params string[] buildingIds)
+    public static string[] GenerateCodes(string databasePath, int count, params string[] buildingIds) =>
+        GenerateCodes(["--db", databasePath], count, buildingIds);
+
+    /// <summary>The same on a store named by its options (--db FILE or --postgres CONNECTION-STRING).</summary>
+    public static string[] GenerateCodes(string[] store, int count, params string[] buildingIds)
     {
         var dll = typeof(CampaignServerHost).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "codes", "generate", "--count", count.ToString(), "--grant", string.Join(',', buildingIds), "--db", databasePath })
+        foreach (var a in new[] { dll, "codes", "generate", "--count", count.ToString(), "--grant", string.Join(',', buildingIds) }.Concat(store))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -82,7 +94,8 @@ public sealed class TempCampaignServer : IAsyncDisposable
         return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    public string[] GenerateCodes(int count, params string[] buildingIds) => GenerateCodes(DatabasePath, count, buildingIds);
+    public string[] GenerateCodes(int count, params string[] buildingIds) =>
+        GenerateCodes(Postgres is { } pg ? ["--postgres", pg] : ["--db", DatabasePath], count, buildingIds);
 
     public async ValueTask DisposeAsync()
     {

@@ -1,20 +1,27 @@
 using Mellowpop.CampaignServer.Domain;
 using Mellowpop.CampaignServer.Storage;
+using Mellowpop.CampaignServer.Storage.Postgres;
 using Microsoft.Extensions.Logging;
 
 namespace Mellowpop.CampaignServer.Commands;
 
-/// <summary>The server's commands: run, seed, codes generate, codes list.</summary>
+/// <summary>The server's commands: run, seed, codes generate, codes list, migrate.</summary>
 internal static class ServerCommands
 {
+    public const string PostgresVariable = "MELLOWPOP_POSTGRES";
+
     public const string Usage = """
         usage:
-          run [--urls http://127.0.0.1:4000] [--db FILE] [--seed FILE] [--log-level Information]
+          run [--urls http://127.0.0.1:4000] [STORE] [--seed FILE] [--log-level Information]
               [--exchange-lifetime SECONDS] [--share-lifetime SECONDS] [--flush-every-commit true]
               [--stats SECONDS]   (prints call, batch and collector counters at that interval)
-          seed FILE [--db FILE]
-          codes generate --count N --grant ID[,ID...] [--db FILE]
-          codes list [--db FILE]
+          seed FILE [STORE]
+          codes generate --count N --grant ID[,ID...] [STORE]
+          codes list [STORE]
+          migrate [STORE]
+        STORE is --db FILE (SQLite, the default .data/campaign.db) or --postgres CONNECTION-STRING
+        (PostgreSQL, shared by several nodes); without either, the environment variable
+        MELLOWPOP_POSTGRES names a PostgreSQL database when it is set.
         """;
 
     private const int MaxCodesPerRun = 100_000;
@@ -25,21 +32,24 @@ internal static class ServerCommands
         {
             var cl = CommandLine.Parse(args);
             var command = cl.Words.Count == 0 ? "run" : cl.Words[0];
-            var db = cl.Get("db") ?? Path.Combine(".data", "campaign.db");
+            var db = StoreOf(cl);
             switch (command)
             {
                 case "run":
-                    cl.Allow("urls", "db", "seed", "log-level", "exchange-lifetime", "share-lifetime", "flush-every-commit", "stats");
+                    cl.Allow("urls", "db", "postgres", "seed", "log-level", "exchange-lifetime", "share-lifetime", "flush-every-commit", "stats");
                     return await Serve(cl, db, output);
                 case "seed" when cl.Words.Count == 2:
-                    cl.Allow("db");
+                    cl.Allow("db", "postgres");
                     return Seed(db, cl.Words[1], output);
                 case "codes" when cl.Words.Count == 2 && cl.Words[1] == "generate":
-                    cl.Allow("db", "count", "grant");
+                    cl.Allow("db", "postgres", "count", "grant");
                     return GenerateCodes(db, cl, output);
                 case "codes" when cl.Words.Count == 2 && cl.Words[1] == "list":
-                    cl.Allow("db");
+                    cl.Allow("db", "postgres");
                     return ListCodes(db, output);
+                case "migrate" when cl.Words.Count == 1:
+                    cl.Allow("db", "postgres");
+                    return Migrate(db, output);
                 case "help" or "--help" or "-h":
                     output.WriteLine(Usage);
                     return 0;
@@ -53,14 +63,31 @@ internal static class ServerCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
+            or Npgsql.NpgsqlException or TimeoutException)
         {
             error.WriteLine($"error: {e.Message}");
             return 1;
         }
     }
 
-    private static async Task<int> Serve(CommandLine cl, string db, TextWriter output)
+    /// <summary>Which store the command works on: the options, else the environment, else the default file.</summary>
+    private static CampaignServerOptions StoreOf(CommandLine cl)
+    {
+        var file = cl.Get("db");
+        var pg = cl.Get("postgres");
+        if (file is not null && pg is not null) throw new UsageException("--db and --postgres name two different stores; give one of them");
+        if (file is null && pg is null && Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnv) pg = fromEnv;
+        if (pg is not null)
+        {
+            try { _ = new Npgsql.NpgsqlConnectionStringBuilder(pg); }
+            // The message of a bad connection string never repeats it: it may hold a password.
+            catch (ArgumentException) { throw new UsageException("the PostgreSQL connection string cannot be read (expected Host=...;Database=...;Username=...)"); }
+        }
+        return new CampaignServerOptions { DatabasePath = file ?? Path.Combine(".data", "campaign.db"), PostgresConnectionString = pg };
+    }
+
+    private static async Task<int> Serve(CommandLine cl, CampaignServerOptions db, TextWriter output)
     {
         var level = LogLevel.Information;
         if (cl.Get("log-level") is { } l && !Enum.TryParse(l, ignoreCase: true, out level))
@@ -68,7 +95,8 @@ internal static class ServerCommands
         var options = new CampaignServerOptions
         {
             Url = (cl.Get("urls") ?? "http://127.0.0.1:4000").Split(';')[0],
-            DatabasePath = db,
+            DatabasePath = db.DatabasePath,
+            PostgresConnectionString = db.PostgresConnectionString,
             CampaignDataPath = cl.Get("seed"),
             ExchangeLifetime = cl.GetSeconds("exchange-lifetime"),
             ShareLifetime = cl.GetSeconds("share-lifetime"),
@@ -102,16 +130,26 @@ internal static class ServerCommands
         return 0;
     }
 
-    private static int Seed(string db, string file, TextWriter output)
+    private static int Seed(CampaignServerOptions db, string file, TextWriter output)
     {
         var seed = CampaignSeed.Load(file);
-        using var store = CampaignStore.Open(db);
+        using var store = CampaignServerHost.OpenStore(db);
         store.ApplySeed(seed);
-        output.WriteLine($"Seeded {seed.Buildings.Count} buildings, configuration and starting gift into {store.Path}");
+        output.WriteLine($"Seeded {seed.Buildings.Count} buildings, configuration and starting gift into {store.Location}");
         return 0;
     }
 
-    private static int GenerateCodes(string db, CommandLine cl, TextWriter output)
+    // Opening the store creates or upgrades its schema (on PostgreSQL under a lock, so running
+    // nodes and this command never migrate at once).
+    private static int Migrate(CampaignServerOptions db, TextWriter output)
+    {
+        using var store = CampaignServerHost.OpenStore(db);
+        var version = store is PostgresCampaignStore ? $" (version {PostgresCampaignStore.SchemaVersion})" : "";
+        output.WriteLine($"Schema up to date{version} in {store.Location}, campaign {store.CampaignId}");
+        return 0;
+    }
+
+    private static int GenerateCodes(CampaignServerOptions db, CommandLine cl, TextWriter output)
     {
         var count = cl.GetInt("count") ?? throw new UsageException("--count is required");
         if (count is < 1 or > MaxCodesPerRun) throw new UsageException($"--count must be 1 to {MaxCodesPerRun}");
@@ -119,7 +157,7 @@ internal static class ServerCommands
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (grants.Length == 0) throw new UsageException("--grant needs at least one building id");
 
-        using var store = CampaignStore.Open(db);
+        using var store = CampaignServerHost.OpenStore(db);
         var seed = CampaignServerHost.PrepareSeed(store, null);
         foreach (var g in grants)
             if (seed.Buildings.All(b => b.Id != g)) throw new UsageException($"unknown building id '{g}'");
@@ -131,7 +169,7 @@ internal static class ServerCommands
             while (codes.Count < count)
             {
                 var code = CodeFormat.New();
-                if (store.InsertCode(code, grants, now)) codes.Add(code);
+                if (tx.Records.InsertCode(code, grants, now)) codes.Add(code);
             }
             tx.Commit();
         }
@@ -139,10 +177,11 @@ internal static class ServerCommands
         return 0;
     }
 
-    private static int ListCodes(string db, TextWriter output)
+    private static int ListCodes(CampaignServerOptions db, TextWriter output)
     {
-        using var store = CampaignStore.Open(db);
-        foreach (var (code, grants, usedBy, usedAt) in store.ListCodes())
+        using var store = CampaignServerHost.OpenStore(db);
+        using var tx = store.BeginRead();
+        foreach (var (code, grants, usedBy, usedAt) in tx.Records.ListCodes())
         {
             var state = usedBy is null ? "unused"
                 : $"used by {CampaignLog.Short(usedBy)} at {DateTimeOffset.FromUnixTimeMilliseconds(usedAt ?? 0):u}";

@@ -2,6 +2,7 @@ using System.Net;
 using Mellowpop.CampaignServer.Domain;
 using Mellowpop.CampaignServer.Sessions;
 using Mellowpop.CampaignServer.Storage;
+using Mellowpop.CampaignServer.Storage.Postgres;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -21,7 +22,14 @@ public static class CampaignServerHost
         var (host, port) = ParseUrl(options.Url);
         if (options.Port is { } p) port = p;
 
-        var store = CampaignStore.Open(options.DatabasePath, options.FlushEveryCommit);
+        var store = OpenStore(options);
+        if (store is PostgresCampaignStore)
+        {
+            // A call holds its thread through its database round trips, and calls queue at the
+            // method gate; without spare threads the queue starves the reads of every connection.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+        }
         try
         {
             var seed = PrepareSeed(store, options.CampaignDataPath);
@@ -45,8 +53,11 @@ public static class CampaignServerHost
             });
             var app = builder.Build();
             var log = new CampaignLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CampaignServer"));
-            // This process is the file's only writer, so the users' documents can be served from memory.
-            var core = new CampaignCore(new MemoryWorkingCopy(store), seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval);
+            // A single node is its SQLite file's only writer, so the users' documents can be served
+            // from memory; nodes sharing a PostgreSQL database read them from it.
+            var core = new CampaignCore(store is CampaignStore sqlite ? new MemoryWorkingCopy(sqlite) : store, seed, settings, options.TimeProvider, log,
+                options.HeartbeatInterval, options.ExpirySweepInterval,
+                store is PostgresCampaignStore pg ? methods => new PostgresNode(pg, methods, log.Logger, options.ReconnectDelay) : null);
             var stopping = app.Lifetime.ApplicationStopping;
             var greeting = Greeting.Text(store.CampaignId);
 
@@ -63,6 +74,11 @@ public static class CampaignServerHost
                 }
                 if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
                 {
+                    if (LandingPage.Wants(context.Request))
+                    {
+                        await LandingPage.WriteAsync(context, core);
+                        return;
+                    }
                     context.Response.StatusCode = 200;
                     context.Response.ContentType = "text/plain; charset=utf-8";
                     await context.Response.WriteAsync(greeting);
@@ -73,6 +89,8 @@ public static class CampaignServerHost
 
             try
             {
+                // Connections are taken only once the other nodes' changes reach this one.
+                if (core.Node is { } node) await node.Feed.Listening.WaitAsync(TimeSpan.FromSeconds(30), cancellationToken);
                 await app.StartAsync(cancellationToken);
             }
             catch
@@ -96,11 +114,15 @@ public static class CampaignServerHost
     /// <summary>The campaign id stored in a database file, or null when it has none or cannot be read.</summary>
     public static string? ReadCampaignId(string databasePath) => CampaignStore.ReadCampaignId(databasePath);
 
+    internal static ICampaignStore OpenStore(CampaignServerOptions options) =>
+        options.PostgresConnectionString is { } pg ? PostgresCampaignStore.Open(pg) : CampaignStore.Open(options.DatabasePath, options.FlushEveryCommit);
+
     /// <summary>Applies the given seed file, or the shipped one to a database that was never seeded, and returns the stored seed.</summary>
-    internal static CampaignSeed PrepareSeed(CampaignStore store, string? campaignDataPath)
+    internal static CampaignSeed PrepareSeed(ICampaignStore store, string? campaignDataPath)
     {
         if (campaignDataPath is not null) store.ApplySeed(CampaignSeed.Load(campaignDataPath));
-        else if (!store.IsSeeded) store.ApplySeed(CampaignSeed.Load(CampaignSeed.DefaultPath));
+        // Of several nodes starting on an empty database exactly one seeds it.
+        else if (!store.IsSeeded) store.ApplySeedIfNone(CampaignSeed.Load(CampaignSeed.DefaultPath));
         return store.LoadSeed();
     }
 

@@ -15,6 +15,15 @@ public sealed class CampaignServerOptions
     public string DatabasePath { get; set; } = Path.Combine(".data", "campaign.db");
 
     /// <summary>
+    /// When set, the campaign lives in this PostgreSQL database instead of <see cref="DatabasePath"/>,
+    /// shared by any number of server nodes.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How long a node waits before listening again after losing its database connection.</summary>
+    public TimeSpan ReconnectDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
     /// The campaign data file (catalogue, configuration, starting gift, settings). When set it is
     /// applied at every start; when null the file shipped with the server seeds a new database.
     /// </summary>

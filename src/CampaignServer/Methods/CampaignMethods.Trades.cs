@@ -219,10 +219,11 @@ internal sealed partial class CampaignMethods
                 {
                     var due = tx.Records.DuePendingTransactions(Now.ToUnixTimeMilliseconds(), 200);
                     if (due.Count == 0) break;
-                    foreach (var id in due)
+                    // Every transaction row first, then the owners': the order every call locks in.
+                    var records = due.Select(tx.Records.GetTransaction).OfType<TransactionRecord>().Where(t => t.IsPending).ToList();
+                    tx.Records.LockUsers(records.Where(t => t.IsShareLink).Select(t => t.Initiator).ToArray());
+                    foreach (var t in records)
                     {
-                        var t = tx.Records.GetTransaction(id);
-                        if (t is null || !t.IsPending) continue;
                         Expire(tx.Records, changes, t);
                         expired++;
                     }

@@ -5,6 +5,7 @@ using Mellowpop.CampaignServer.Publishing;
 using Mellowpop.CampaignServer.Sessions;
 using Mellowpop.CampaignServer.Storage;
 using Mellowpop.Ddp;
+using Microsoft.Extensions.Logging;
 
 namespace Mellowpop.CampaignServer.Methods;
 
@@ -13,8 +14,9 @@ namespace Mellowpop.CampaignServer.Methods;
 /// the method gate (see <see cref="CallPipeline"/>); what they wrote is published after the commit,
 /// in commit order, so every view receives the changes in that order.
 /// </summary>
-internal sealed partial class CampaignMethods
+internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
 {
+    private CampaignCatalogue _catalogue;
     private readonly object _gate = new();
     private readonly Dictionary<string, Func<CallContext, JsonNode?>> _methods;
     private readonly ICampaignStore _store;
@@ -30,10 +32,7 @@ internal sealed partial class CampaignMethods
         _publisher = publisher;
         _time = time;
         Log = log;
-        Seed = catalogue.Seed;
-        Settings = catalogue.Settings;
-        BuildingsById = catalogue.BuildingsById;
-        Awarded = catalogue.Awarded;
+        _catalogue = catalogue;
         _methods = new(StringComparer.Ordinal)
         {
             ["login"] = Login,
@@ -55,10 +54,22 @@ internal sealed partial class CampaignMethods
     }
 
     private CampaignLog Log { get; }
-    private CampaignSeed Seed { get; }
-    private CampaignSettings Settings { get; }
-    private IReadOnlyDictionary<string, BuildingInfo> BuildingsById { get; }
-    private IReadOnlyList<BuildingInfo> Awarded { get; }
+    private CampaignSeed Seed => _catalogue.Seed;
+    private CampaignSettings Settings => _catalogue.Settings;
+    private IReadOnlyDictionary<string, BuildingInfo> BuildingsById => _catalogue.BuildingsById;
+    private IReadOnlyList<BuildingInfo> Awarded => _catalogue.Awarded;
+
+    public CampaignCatalogue Catalogue { get { lock (_gate) return _catalogue; } }
+
+    /// <summary>Makes the (re-read) seed the one the rules use and the clients see.</summary>
+    public void Recatalogue(Func<CampaignCatalogue, CampaignCatalogue> next)
+    {
+        lock (_gate)
+        {
+            _catalogue = next(_catalogue);
+            _publisher.CatalogueChanged(_catalogue);
+        }
+    }
     private DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>
@@ -114,20 +125,36 @@ internal sealed partial class CampaignMethods
         }
     }
 
+    private const int ConflictRetries = 5;
+
+    // A call the database aborted for colliding with another node's runs again from the start.
     private void ExecuteAlone(QueuedCall call)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            using var tx = _store.Begin();
-            if (Run(call, tx.Records)) tx.Commit();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Fail(call, e);
+            try
+            {
+                using var tx = _store.Begin();
+                if (Run(call, tx.Records)) tx.Commit();
+                return;
+            }
+            catch (Exception e) when (attempt < ConflictRetries && _store.IsConflict(e))
+            {
+                Log.Logger.LogInformation("call collided with another writer ({Error}); running it again", e.Message);
+                call.Clear();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail(call, e);
+                return;
+            }
         }
     }
 
-    /// <summary>Runs the call's method; false (with the outcome set) when it failed and its writes must go.</summary>
+    /// <summary>
+    /// Runs the call's method; false (with the outcome set) when it failed and its writes must go. A
+    /// collision with another writer goes up: the whole transaction has to run again.
+    /// </summary>
     private bool Run(QueuedCall call, ICampaignRecords records)
     {
         var m = call.Message;
@@ -141,7 +168,7 @@ internal sealed partial class CampaignMethods
             call.Outcome = "ok";
             return true;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !_store.IsConflict(e))
         {
             Fail(call, e);
             return false;
@@ -205,10 +232,71 @@ internal sealed partial class CampaignMethods
     {
         lock (_gate)
         {
-            using var tx = _store.Begin();
+            using var tx = _store.BeginRead();
             return read(tx.Records);
         }
     }
+
+    // ---- changes made by other nodes. Re-read under the gate and published in the releaser's order,
+    // so that a document re-read here never overtakes a newer one that a call on this node publishes.
+
+    // Users whose login has committed but not yet gone out: a change from another node meanwhile
+    // has to reach them too, or their connection would keep the document as read at login.
+    private readonly Dictionary<string, int> _loggingIn = new(StringComparer.Ordinal);
+
+    private void LoggingIn(string userId, int delta)
+    {
+        lock (_loggingIn)
+        {
+            var n = _loggingIn.GetValueOrDefault(userId) + delta;
+            if (n > 0) _loggingIn[userId] = n;
+            else _loggingIn.Remove(userId);
+        }
+    }
+
+    private List<string> LoggingInUsers()
+    {
+        lock (_loggingIn) return [.. _loggingIn.Keys];
+    }
+
+    private bool Watched(string userId)
+    {
+        if (_publisher.Watches(userId)) return true;
+        lock (_loggingIn) return _loggingIn.ContainsKey(userId);
+    }
+
+    public void Changed(IReadOnlyCollection<string> users, IReadOnlyCollection<(string Id, string Initiator, string Other)> transactions)
+    {
+        lock (_gate)
+        {
+            var changes = new ChangeSet();
+            using (var tx = _store.BeginRead())
+            {
+                foreach (var id in users)
+                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                foreach (var (id, initiator, other) in transactions)
+                    if ((Watched(initiator) || Watched(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
+            }
+            _pipeline.AfterCommitted(() => _publisher.Publish(changes));
+        }
+    }
+
+    public void Resync()
+    {
+        lock (_gate)
+        {
+            var changes = new ChangeSet();
+            using (var tx = _store.BeginRead())
+                foreach (var id in _publisher.WatchedUsers().Union(LoggingInUsers(), StringComparer.Ordinal))
+                {
+                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    foreach (var t in tx.Records.TransactionsOf(id)) changes.Transaction(t);
+                }
+            _pipeline.AfterCommitted(() => _publisher.Publish(changes));
+        }
+    }
+
+    public void SeedChanged() => Recatalogue(c => new CampaignCatalogue(_store.LoadSeed(), c.Settings));
 
     /// <summary>Closes the store once no call is using it; later calls fail cleanly.</summary>
     public void CloseStore()

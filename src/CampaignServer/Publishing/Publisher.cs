@@ -11,6 +11,8 @@ namespace Mellowpop.CampaignServer.Publishing;
 /// </summary>
 internal sealed class Publisher(CampaignCatalogue catalogue)
 {
+    private CampaignCatalogue _catalogue = catalogue;
+
     public const string Users = "users";
     public const string Transactions = "Transactions";
     public const string Buildings = "Buildings";
@@ -44,9 +46,44 @@ internal sealed class Publisher(CampaignCatalogue catalogue)
         lock (_lock)
         {
             if (_connections.Get(s) is not { } sub) return;
-            foreach (var (id, fields) in catalogue.Buildings) sub.SendIfAny(sub.View.Set(Buildings, id, fields));
-            sub.SendIfAny(sub.View.Set(Configs, catalogue.ConfigId, catalogue.ConfigFields));
+            SendCatalogue(sub);
         }
+    }
+
+    private void SendCatalogue(Subscriber sub)
+    {
+        var c = _catalogue;
+        foreach (var (id, fields) in c.Buildings) sub.SendIfAny(sub.View.Set(Buildings, id, fields));
+        sub.SendIfAny(sub.View.Set(Configs, c.ConfigId, c.ConfigFields));
+    }
+
+    /// <summary>A new seed: every connected client's catalogue and configuration become the new ones.</summary>
+    public void CatalogueChanged(CampaignCatalogue next)
+    {
+        lock (_lock)
+        {
+            _catalogue = next;
+            var ids = next.Seed.Buildings.Select(b => b.Id).ToHashSet(StringComparer.Ordinal);
+            foreach (var sub in _connections.All)
+            {
+                if (!sub.Session.Connected) continue;
+                foreach (var gone in sub.View.Ids(Buildings).Where(id => !ids.Contains(id)).ToList()) sub.SendIfAny(sub.View.Remove(Buildings, gone));
+                foreach (var gone in sub.View.Ids(Configs).Where(id => id != next.ConfigId).ToList()) sub.SendIfAny(sub.View.Remove(Configs, gone));
+                SendCatalogue(sub);
+            }
+        }
+    }
+
+    /// <summary>True when a connection here shows this user's documents.</summary>
+    public bool Watches(string userId)
+    {
+        lock (_lock) return _connections.OfUser(userId).Count > 0;
+    }
+
+    /// <summary>The users whose documents connections here show.</summary>
+    public List<string> WatchedUsers()
+    {
+        lock (_lock) return _connections.All.Select(x => x.UserId).OfType<string>().Distinct(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The connection now shows this user's documents (another user's go first).</summary>

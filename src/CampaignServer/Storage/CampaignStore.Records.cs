@@ -11,9 +11,24 @@ internal sealed partial class CampaignStore
 
     public bool IsSeeded => Scalar("SELECT value FROM settings WHERE key = 'seed'") is string;
 
+    public bool ApplySeedIfNone(CampaignSeed seed)
+    {
+        using var tx = Begin();
+        if (IsSeeded) return false;
+        Seed(seed);
+        tx.Commit();
+        return true;
+    }
+
     public void ApplySeed(CampaignSeed seed)
     {
         using var tx = Begin();
+        Seed(seed);
+        tx.Commit();
+    }
+
+    private void Seed(CampaignSeed seed)
+    {
         Run("DELETE FROM buildings");
         foreach (var b in seed.Buildings)
             Run("INSERT INTO buildings(id, idx, name, free) VALUES($id, $idx, $name, $free)",
@@ -23,7 +38,6 @@ internal sealed partial class CampaignStore
         SetSetting("gift", JsonSerializer.Serialize(seed.StartingGift));
         SetSetting("settings", Text(seed.RawSettings));
         SetSetting("seed", "1");
-        tx.Commit();
     }
 
     private void SetSetting(string key, string value) =>

@@ -107,11 +107,15 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
 
     IStoreTransaction ICampaignStore.Begin() => Begin();
 
-    public StoreTransaction Begin()
+    public IStoreTransaction BeginRead() => Begin("BEGIN");
+
+    public StoreTransaction Begin() => Begin("BEGIN IMMEDIATE");
+
+    private StoreTransaction Begin(string begin)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inTransaction) throw new InvalidOperationException("A storage transaction is already open.");
-        Control("BEGIN IMMEDIATE");
+        Control(begin);
         _inTransaction = true;
         return new StoreTransaction(this);
     }

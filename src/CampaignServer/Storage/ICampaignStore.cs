@@ -19,11 +19,28 @@ internal interface ICampaignStore : IDisposable
     /// <summary>Replaces the catalogue, configuration, starting gift and settings in one transaction.</summary>
     void ApplySeed(CampaignSeed seed);
 
+    /// <summary>Applies the seed only to a database that has none; false when one was there (whoever else tries at once).</summary>
+    bool ApplySeedIfNone(CampaignSeed seed)
+    {
+        if (IsSeeded) return false;
+        ApplySeed(seed);
+        return true;
+    }
+
     /// <summary>The seed as stored (the catalogue the server publishes).</summary>
     CampaignSeed LoadSeed();
 
     /// <summary>Opens a transaction; dispose it without <see cref="IStoreTransaction.Commit"/> to roll back.</summary>
     IStoreTransaction Begin();
+
+    /// <summary>Opens a transaction that only reads: it locks nothing and is never committed.</summary>
+    IStoreTransaction BeginRead() => Begin();
+
+    /// <summary>
+    /// True when the failure is one the database resolves by aborting one of two colliding writers
+    /// (a deadlock or serialization failure), so the whole call may simply run again.
+    /// </summary>
+    bool IsConflict(Exception e) => false;
 }
 
 /// <summary>An open storage transaction: commit it, or dispose it to roll everything back.</summary>
@@ -44,10 +61,12 @@ internal interface IStoreTransaction : IDisposable
 }
 
 /// <summary>
-/// The records of a campaign, read and written inside one transaction. A store that runs
-/// transactions side by side makes <see cref="LockUsers"/> and <see cref="GetTransaction"/> take
-/// row locks; callers lock a transaction before its users and users in id order, so that two
-/// writers never wait on each other in a circle.
+/// The records of a campaign, read and written inside one transaction. A store that runs writing
+/// transactions side by side locks the user and transaction rows that <see cref="GetUser"/>,
+/// <see cref="GetTransaction"/> and <see cref="LockUsers"/> read, until the transaction ends.
+/// Callers lock a transaction before its users, and lock several users at once with
+/// <see cref="LockUsers"/> before reading any of them, so that two writers never wait on each other
+/// in a circle.
 /// </summary>
 internal interface ICampaignRecords
 {

@@ -25,6 +25,7 @@ internal sealed class MemoryWorkingCopy(ICampaignStore inner) : ICampaignStore
     public void Dispose() => inner.Dispose();
 
     public IStoreTransaction Begin() => new Transaction(this, inner.Begin());
+    public IStoreTransaction BeginRead() => new Transaction(this, inner.BeginRead());
 
     private void Undo(int downTo)
     {

@@ -43,6 +43,8 @@ public sealed class RaylibBackend : IBackend, IFrameCapture
         Application.OpenUrlHandler = SystemBrowser.Open;
         previousClipboard = Clipboard.provider;
         Clipboard.provider = new WindowClipboard();
+        NativeShare.RevealHandler = NativeShare.OpenFolderWithXdg;
+        Clipboard.imageReader = DesktopTools.ClipboardPng;
         EngineLoop.AddHook(LoopPhase.Draw, SceneRenderer.DrawFrame, SceneRenderer.DrawOrder);
     }
 

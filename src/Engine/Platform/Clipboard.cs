@@ -37,5 +37,27 @@ public static class Clipboard
 
     public static bool HasText => GetText().Length > 0;
 
-    internal static void Reset() => provider = new Memory();
+    /// <summary>
+    /// Reads a picture on the clipboard as encoded bytes (PNG), or null when it holds none. The
+    /// desktop host asks the X11 or Wayland clipboard tools; elsewhere it is what <see cref="SetImage"/> put there.
+    /// </summary>
+    public static Func<byte[]?> imageReader { get; set; } = () => memoryImage;
+
+    static byte[]? memoryImage;
+
+    /// <summary>Puts a picture (encoded bytes) on the in-memory clipboard, for tests and the headless host.</summary>
+    public static void SetImage(byte[]? encoded) => memoryImage = encoded;
+
+    public static byte[]? GetImage()
+    {
+        try { return imageReader() is { Length: > 0 } bytes ? bytes : null; }
+        catch (Exception e) { Log.Error("Could not read a picture from the clipboard: " + e.Message); return null; }
+    }
+
+    internal static void Reset()
+    {
+        provider = new Memory();
+        memoryImage = null;
+        imageReader = () => memoryImage;
+    }
 }

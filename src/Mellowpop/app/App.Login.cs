@@ -131,19 +131,6 @@ public sealed partial class App
         catch (Exception e) { Log.Exception(e, "loginFinished"); }
     }
 
-    void ConfirmDeepLink()
-    {
-        if (string.IsNullOrEmpty(deepLinkTransactionId)) return;
-        var id = deepLinkTransactionId;
-        ConnectionManager.core.CallMethod<bool>(ServerMethods.confirmTransaction,
-            error => Log.Debug($"ERROR: {error.reason} - {error.code}"),
-            _ =>
-            {
-                if (deepLinkTransactionId == id) deepLinkTransactionId = "";
-            },
-            id, true);
-    }
-
     // Each collection is opened once for the life of the app.
     void OpenCollections()
     {

@@ -100,25 +100,21 @@ public sealed partial class App
     }
 
     /// <summary>
-    /// Takes the transaction id from a link: the text between the first and the second "?", then
-    /// what follows its first "=" (up to a second one). A link without them is logged and ignored.
+    /// Takes the transaction id from a link: the value of its "t" key (see <see cref="Screens.ShareLink"/>).
+    /// A link without one, or with a value that is no transaction id, is logged and ignored. A link
+    /// that arrives while logged in is confirmed at once.
     /// </summary>
     public void onDeepLinkActivated(string deepLink)
     {
-        var query = (deepLink ?? "").Split('?');
-        if (query.Length < 2)
+        var id = Screens.ShareLink.TransactionId(deepLink, out var problem);
+        if (id == null)
         {
-            Log.Error("DEEP LINKING: no query in the link: " + deepLink);
+            Log.Error("DEEP LINKING: " + problem);
             return;
         }
-        var pair = query[1].Split('=');
-        if (pair.Length < 2)
-        {
-            Log.Error("DEEP LINKING: no value in the link's query: " + deepLink);
-            return;
-        }
-        deepLinkTransactionId = pair[1];
+        deepLinkTransactionId = id;
         Log.Debug("DEEP LINKING: transactionId - " + deepLinkTransactionId);
+        if (firstInit && ddp.IsLoggedIn) ConfirmDeepLink();
     }
 
     /// <summary>The app came back to the foreground (false) or went to the background (true).</summary>

@@ -26,6 +26,10 @@ public sealed class AppHooks
     public Action? showBlockNotification;
     /// <summary>Hides the AR tutorial notification at once, without animation.</summary>
     public Action? hideArTutNotificationInstant;
+    /// <summary>Hides the exchange screen's info panel at once, when it has one (the selection pop-up goes over it).</summary>
+    public Action? hideTransferInfoPanel;
+    /// <summary>Escape in a section with panels of its own: true when the section closed one, so the bar does not go back.</summary>
+    public Func<bool>? closeSectionPanel;
     /// <summary>Refreshes the inventory pop-up from the catalogue counts.</summary>
     public Action? updateInventoryData;
 

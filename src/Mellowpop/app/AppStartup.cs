@@ -71,7 +71,10 @@ public static class AppStartup
         BuildingCatalogue.Attach(app);
         SectionsScene.Build(parts, app);
         InventoryScene.Wire(app, parts);
+        SelectionScene.Wire(app, parts);
         AwardScene.Build(parts, app);
+        app.sharePanel = ShareScene.Build(parts.popUps);
+        app.giftPopUp = ShareScene.BuildGift(parts.popUps);
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);
         Map.CityPlacement.Wire(app, parts);
@@ -86,6 +89,7 @@ public static class AppStartup
         obj.SetActive(false);
         var app = obj.AddComponent<App>();
         app.workOffline = options.Offline;
+        app.shareLinkBase = options.ShareBase ?? "";
         if (options.Server != null) app.connectionUrl = options.Server.OriginalString;
         else if (pending != null)
         {

@@ -12,7 +12,10 @@ public static class CommandLine
           --server-db PATH   the embedded campaign's database (default: in the user's data home)
           --offline          work offline (no server calls)
           --data-dir DIR     where this instance's local storage, logs and files live
-          --link URL         launch link
+          --link URL         launch link (https://…?t=ID or mellowpop://share?t=ID)
+          --share-base URL   the address share links start with (default: the campaign server's)
+          --install-link-handler    register this program for mellowpop: links with the desktop
+          --uninstall-link-handler  remove that registration
           --headless         no window (headless host, paced at the target frame rate)
           --frames N         exit after N frames
           --screenshot FILE  write a PNG of the window after the last frame
@@ -55,10 +58,14 @@ public static class CommandLine
                 {
                     "--headless" => options with { Headless = true },
                     "--offline" => options with { Offline = true },
+                    "--install-link-handler" => options with { LinkHandler = LinkHandlerAction.Install },
+                    "--uninstall-link-handler" => options with { LinkHandler = LinkHandlerAction.Uninstall },
                     _ => options with { ShowHelp = true },
                 };
             }
         }
+        if (seen.Contains("--install-link-handler") && seen.Contains("--uninstall-link-handler"))
+            return Fail(out error, "Options --install-link-handler and --uninstall-link-handler contradict each other; give one of them.");
         if (options.Offline && options.Server != null)
             return Fail(out error, "Options --offline and --server contradict each other; give one of them.");
         if (options.ServerDb != null && (options.Offline || options.Server != null))
@@ -67,9 +74,10 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--offline" or "--help" or "-h"
-        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db";
+        or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db"
+        or "--share-base" or "--install-link-handler" or "--uninstall-link-handler";
 
-    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db";
+    static bool TakesValue(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--server" or "--link" or "--window" or "--script" or "--server-db" or "--share-base";
 
     static bool Apply(ref LaunchOptions o, string name, string value, out string error)
     {
@@ -113,9 +121,17 @@ public static class CommandLine
                 try { o = o with { ScriptPath = value, Script = ScriptParser.Load(value) }; }
                 catch (ScriptFormatException e) { return Fail(out error, $"--script {value}: {e.Message}"); }
                 return true;
+            case "--share-base":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var share) || (share.Scheme != "http" && share.Scheme != "https")
+                    || string.IsNullOrEmpty(share.Host) || share.Query.Length > 0 || share.Fragment.Length > 0)
+                    return Fail(out error, $"--share-base needs a web address like https://mellowpop.example, not '{value}'.");
+                o = o with { ShareBase = value };
+                return true;
             default: // --link
-                if (!Uri.TryCreate(value, UriKind.Absolute, out _))
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var link))
                     return Fail(out error, $"--link needs an absolute address, not '{value}'.");
+                if (link.Scheme is not ("http" or "https" or Screens.ShareLink.Scheme))
+                    return Fail(out error, $"--link takes an https:// or {Screens.ShareLink.Scheme}: link, not '{value}'.");
                 o = o with { Link = value };
                 return true;
         }

@@ -17,6 +17,10 @@ public sealed record LaunchOptions
     /// <summary>The embedded campaign's database instead of the one in the user's data home.</summary>
     public string? ServerDb { get; init; }
     public string? Link { get; init; }
+    /// <summary>The address share links start with; null takes the campaign server's own.</summary>
+    public string? ShareBase { get; init; }
+    /// <summary>Register or remove the mellowpop: link handler, then exit.</summary>
+    public LinkHandlerAction LinkHandler { get; init; }
     public bool ShowHelp { get; init; }
     public string? ScriptPath { get; init; }
     /// <summary>The steps of <see cref="ScriptPath"/>, read and checked when the command line is parsed.</summary>
@@ -24,3 +28,5 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = Engine.RaylibBackend.DefaultWidth;
     public int WindowHeight { get; init; } = Engine.RaylibBackend.DefaultHeight;
 }
+
+public enum LinkHandlerAction { None, Install, Uninstall }

@@ -19,6 +19,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.LinkHandler != LinkHandlerAction.None) return LinkHandlerRegistration.ForThisUser().Run(options.LinkHandler, Console.Out, Console.Error);
         return Run(options);
     }
 

@@ -17,6 +17,8 @@ public static class InventoryScene
     public static readonly Vector2 ItemSize = new(190, 220), ChosenSize = new(150, 170);
     const float Inset = 30, CardHeight = 330, CardY = NavBarScene.BottomHeight + 40 + CardHeight / 2;
     const float ChosenHeight = 250, ChosenY = CardY + CardHeight / 2 + 24 + ChosenHeight / 2;
+    /// <summary>Units from the screen's bottom to the top of the chosen strip.</summary>
+    public const float TopEdge = ChosenY + ChosenHeight / 2;
 
     /// <summary>Puts the pop-up under the navigation bar (the bar stays on top) and hands the root its reference.</summary>
     public static InventoryPopUp Wire(App app, MainScene.Parts parts)
@@ -83,7 +85,7 @@ public static class InventoryScene
         return popUp;
     }
 
-    static RectTransform Card(string name, RectTransform parent, float y, float height, Color color)
+    internal static RectTransform Card(string name, RectTransform parent, float y, float height, Color color)
     {
         var rt = Ui.Rect(name, parent, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(0, height));
         rt.anchorMin = new Vector2(0, 0);
@@ -99,7 +101,7 @@ public static class InventoryScene
     }
 
     /// <summary>A clipped row across the card: the viewport and its content laid out left to right.</summary>
-    static (RectTransform view, RectTransform content) Strip(string name, RectTransform card, float y, float height, float right = 24)
+    internal static (RectTransform view, RectTransform content) Strip(string name, RectTransform card, float y, float height, float right = 24)
     {
         var view = Ui.Rect(name, card, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         view.anchorMin = new Vector2(0, 0.5f);
@@ -124,13 +126,13 @@ public static class InventoryScene
     }
 
     /// <summary>Edges from the anchors: the lower-left corner's offset and the upper-right one's.</summary>
-    static void Offsets(RectTransform rt, Vector2 min, Vector2 max)
+    internal static void Offsets(RectTransform rt, Vector2 min, Vector2 max)
     {
         rt.sizeDelta = max - min;
         rt.anchoredPosition = min + (max - min) * rt.pivot;
     }
 
-    static ScrollRect Scroll(RectTransform on, RectTransform view, RectTransform content)
+    internal static ScrollRect Scroll(RectTransform on, RectTransform view, RectTransform content)
     {
         var scroll = on.sceneObject.AddComponent<ScrollRect>();
         scroll.horizontal = true;
@@ -166,7 +168,7 @@ public static class InventoryScene
     });
 
     /// <summary>The chosen strip's show and hide: a fade and a small rise.</summary>
-    static TweenComponent Pops(RectTransform card, CanvasGroup group)
+    internal static TweenComponent Pops(RectTransform card, CanvasGroup group)
     {
         var tween = card.sceneObject.AddComponent<TweenComponent>();
         var fadeIn = card.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
@@ -194,7 +196,7 @@ public static class InventoryScene
         return tween;
     }
 
-    static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card)
+    internal static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card)
     {
         var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
         fadeIn.target = group;

@@ -16,7 +16,7 @@ public static class SectionsScene
         ("ToRedeem", "RedeemScreen"),
         ("ToExchange", "TransferScreen"),
         ("ToGallery", "GaleryScreen"),
-        ("ToMiniGame", "MiniGameScreen"),
+        ("ToMiniGame", "GameScreen"),
     ];
 
     public static void Build(MainScene.Parts parts, App app)
@@ -25,14 +25,9 @@ public static class SectionsScene
         // Sections and the bar go under the loading overlay, which covers everything while logging in.
         int under = parts.startup.loadingScreen!.transform.GetSiblingIndex();
         var redeem = RedeemScene.Build(root);
-        var exchange = ComingScene.Build(root, "TransferScreen", Palette.Blue,
-            (EScreenStates.TRANSFER, "RAZMENA", "Uskoro ćeš moći da menjaš zgrade sa prijateljima preko QR koda ili linka.", NavIcons.Kind.Exchange));
-        var gallery = ComingScene.Build(root, "GaleryScreen", Palette.Blue,
-            (EScreenStates.GALLERY, "GALERIJA", "Uskoro ovde stiže galerija svih zgrada koje si sakupio.", NavIcons.Kind.Gallery),
-            (EScreenStates.BUILDING, "MOJ GRAD", "Uskoro ovde biraš zgradu iz svoje kolekcije i postavljaš je na mapu grada.", NavIcons.Kind.City));
-        var game = ComingScene.Build(root, "MiniGameScreen", Palette.Red,
-            (EScreenStates.MINIGAME, "IGRA", "Uskoro stiže igra hvatanja slatkiša: skupljaj poene i osvajaj nove zgrade.", NavIcons.Kind.Game));
-        game.endsOnBack = true;
+        var exchange = TransferScene.Build(root);
+        var gallery = GalleryScene.Build(root);
+        var game = MiniGame.GameScene.Build(root, parts.dialogues, app);
         var bar = NavBarScene.Build(root, parts.startup.loadingOverlay);
         foreach (var t in new Transform[] { redeem.transform, exchange.transform, gallery.transform, game.transform, bar.transform })
             t.SetSiblingIndex(under++);

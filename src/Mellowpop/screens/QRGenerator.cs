@@ -79,8 +79,11 @@ public class QRGenerator
         {
             // The reader's local threshold turns sensor grain inside large modules into speckle; a
             // second look at a smoothed copy reads grainy camera frames that the first one misses.
+            // Its finder search also misses some crisp codes (screenshots) that it reads mirrored,
+            // so a third look is at the picture flipped over its diagonal.
             return (reader.Decode(gray, width, height, RGBLuminanceSource.BitmapFormat.Gray8)
-                ?? reader.Decode(Smoothed(gray, width, height), width, height, RGBLuminanceSource.BitmapFormat.Gray8))?.Text;
+                ?? reader.Decode(Smoothed(gray, width, height), width, height, RGBLuminanceSource.BitmapFormat.Gray8)
+                ?? reader.Decode(Transposed(gray, width, height), height, width, RGBLuminanceSource.BitmapFormat.Gray8))?.Text;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -121,6 +124,18 @@ public class QRGenerator
             }
         }
         return gray;
+    }
+
+    /// <summary>Rows made columns: the picture mirrored over its top-left to bottom-right diagonal.</summary>
+    static byte[] Transposed(byte[] gray, int width, int height)
+    {
+        var result = new byte[gray.Length];
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width;
+            for (int x = 0; x < width; x++) result[x * height + y] = gray[row + x];
+        }
+        return result;
     }
 
     /// <summary>A 3 × 3 box blur, edges clamped.</summary>

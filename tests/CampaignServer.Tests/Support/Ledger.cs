@@ -1,16 +1,25 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
 namespace Mellowpop.CampaignServer.Tests.Support;
 
-/// <summary>Reads the copies of every building straight from the SQLite file: wallets, escrow and placed buildings.</summary>
+/// <summary>
+/// Reads the copies of every building straight from the database (the SQLite file or PostgreSQL;
+/// the tables and these queries are the same): wallets, escrow and placed buildings.
+/// </summary>
 internal static class Ledger
 {
     public static Dictionary<string, long> Copies(string databasePath, ISet<string> freeIds)
     {
+        using var db = Open(databasePath);
+        return Copies(db, freeIds);
+    }
+
+    public static Dictionary<string, long> Copies(DbConnection db, ISet<string> freeIds)
+    {
         var totals = new Dictionary<string, long>();
         void Add(string id, long n) => totals[id] = totals.GetValueOrDefault(id) + n;
-        using var db = Open(databasePath);
         foreach (var doc in Docs(db, "SELECT doc FROM users"))
         {
             foreach (var item in doc["inventory"]!.AsArray())
@@ -35,7 +44,7 @@ internal static class Ledger
         return db;
     }
 
-    public static List<JsonObject> Docs(SqliteConnection db, string sql)
+    public static List<JsonObject> Docs(DbConnection db, string sql)
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
@@ -48,6 +57,11 @@ internal static class Ledger
     public static long Scalar(string databasePath, string sql)
     {
         using var db = Open(databasePath);
+        return Scalar(db, sql);
+    }
+
+    public static long Scalar(DbConnection db, string sql)
+    {
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         return Convert.ToInt64(cmd.ExecuteScalar());

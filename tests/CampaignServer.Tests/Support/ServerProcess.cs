@@ -17,7 +17,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public int Port { get; }
     public string Url => $"ws://127.0.0.1:{Port}/websocket";
 
-    public static async Task<ServerProcess> StartAsync(string databasePath, params string[] extra)
+    public static Task<ServerProcess> StartAsync(string databasePath, params string[] extra) =>
+        StartAsync(Path.GetDirectoryName(databasePath)!, null, ["--db", databasePath, .. extra]);
+
+    /// <summary>A node on a PostgreSQL database, named through the environment as an operator would keep the password out of the command line.</summary>
+    public static Task<ServerProcess> StartOnPostgresAsync(string connectionString, params string[] extra) =>
+        StartAsync(Path.GetTempPath(), connectionString, extra);
+
+    private static async Task<ServerProcess> StartAsync(string workingDirectory, string? postgres, string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -25,9 +32,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(databasePath)!,
+            WorkingDirectory = workingDirectory,
         };
-        foreach (var a in new[] { dll, "run", "--urls", "http://127.0.0.1:0", "--db", databasePath, "--log-level", "Warning" }.Concat(extra))
+        if (postgres is not null) start.Environment["MELLOWPOP_POSTGRES"] = postgres;
+        foreach (var a in new[] { dll, "run", "--urls", "http://127.0.0.1:0", "--log-level", "Warning" }.Concat(extra))
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);

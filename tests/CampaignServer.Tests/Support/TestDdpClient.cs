@@ -234,6 +234,15 @@ internal sealed class TestDdpClient : IAsyncDisposable
         return r;
     }
 
+    /// <summary>Logs in with a resume token; returns the user id.</summary>
+    public async Task<string> ResumeAsync(string token)
+    {
+        var r = (await CallOkAsync("login", new JsonObject { ["resume"] = token }))!.AsObject();
+        UserId = (string)r["id"]!;
+        Token = (string)r["token"]!;
+        return UserId;
+    }
+
     /// <summary>A new user, logged in on this connection.</summary>
     public async Task<string> NewUserAsync()
     {

@@ -1,10 +1,15 @@
+using System.Data.Common;
 using Mellowpop.CampaignServer.Storage;
 using Mellowpop.TestSupport;
 using Microsoft.Extensions.Time.Testing;
+using Npgsql;
 
 namespace Mellowpop.CampaignServer.Tests.Support;
 
-/// <summary>A real campaign server on a free loopback port with its SQLite file in a temp folder.</summary>
+/// <summary>
+/// A real campaign server on a free loopback port with its SQLite file in a temp folder, or a node
+/// on a PostgreSQL database of the tests' own cluster.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly TempCampaignServer _server;
@@ -18,8 +23,30 @@ internal sealed class TestServer : IAsyncDisposable
     public string DatabasePath => _server.DatabasePath;
     internal CampaignCore Core => Server.Core;
 
-    public static async Task<TestServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null) =>
-        new(await TempCampaignServer.StartAsync(fakeClock, configure));
+    public string? Postgres => _server.Postgres;
+
+    /// <summary>A server on SQLite, or with <paramref name="postgres"/> on a new PostgreSQL database.</summary>
+    public static async Task<TestServer> StartAsync(bool fakeClock = false, Action<CampaignServerOptions>? configure = null, bool postgres = false) =>
+        new(await TempCampaignServer.StartAsync(fakeClock, configure, postgres ? PostgresCluster.Shared.CreateDatabase() : null));
+
+    /// <summary>Another node on the same PostgreSQL database.</summary>
+    public static async Task<TestServer> StartNodeAsync(string postgres, bool fakeClock = false, Action<CampaignServerOptions>? configure = null) =>
+        new(await TempCampaignServer.StartAsync(fakeClock, configure, postgres));
+
+    /// <summary>A connection to the database, for checks that read it directly.</summary>
+    public DbConnection OpenDb()
+    {
+        if (Postgres is null) return Support.Ledger.Open(DatabasePath);
+        var conn = new NpgsqlConnection(Postgres);
+        conn.Open();
+        return conn;
+    }
+
+    public long Scalar(string sql)
+    {
+        using var db = OpenDb();
+        return Support.Ledger.Scalar(db, sql);
+    }
 
     public Task<TestDdpClient> ConnectAsync(bool handshake = true) => TestDdpClient.ConnectAsync(Url, handshake);
 
@@ -31,6 +58,9 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public void Write(Action<ICampaignRecords> action) => Core.Write(action);
+
+    /// <summary>New codes through the server's command line on this server's store.</summary>
+    public string[] GenerateCodes(int count, params string[] buildingIds) => _server.GenerateCodes(count, buildingIds);
 
     /// <summary>Stores a redeemable code granting these buildings.</summary>
     public void AddCode(string code, params string[] buildingIds) =>
@@ -45,7 +75,11 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Copies of every building as stored (wallets, escrow, placed non-free buildings).</summary>
-    public Dictionary<string, long> Ledger(ISet<string> freeIds) => Support.Ledger.Copies(DatabasePath, freeIds);
+    public Dictionary<string, long> Ledger(ISet<string> freeIds)
+    {
+        using var db = OpenDb();
+        return Support.Ledger.Copies(db, freeIds);
+    }
 
     public string AwardedId(int n = 0) => Core.Awarded[n].Id;
 

@@ -6,39 +6,54 @@ namespace Mellowpop.Tests.App;
 
 public sealed class AppStateTests : AppTest
 {
+    const string Id = "Hk7sQ2mPzR9xYbW4c", Other = "Zq8nR3tPwX5yAb7Cd";
+
     [Theory]
-    [InlineData("mellowpop://razmena?id=abc", "abc")]
-    [InlineData("mellowpop://razmena?a=b=c", "b")]
-    [InlineData("https://x.example/share?t=T1?u=2", "T1")]
-    public void A_deep_link_stores_the_value_of_its_query(string link, string id)
+    [InlineData("http://127.0.0.1:4000?t=" + Id)]
+    [InlineData("https://mellowpop.example/share?t=" + Id)]
+    [InlineData("mellowpop://share?t=" + Id)]
+    [InlineData("mellowpop:share?t=" + Id)]
+    [InlineData("https://x.example/?t=" + Id + "?u=2")]
+    [InlineData("https://x.example/?utm=mail&t=" + Id + "&lang=sr")]
+    [InlineData("https://x.example/?t=" + Id + "#top")]
+    public void A_link_stores_the_value_of_its_t_key(string link)
     {
         StartApp("ws://127.0.0.1:9/websocket", offline: true);
         app.onDeepLinkActivated(link);
-        Assert.Equal(id, app.deepLinkTransactionId);
-        Assert.Contains("DEEP LINKING: transactionId - " + id, Lines());
+        Assert.Equal(Id, app.deepLinkTransactionId);
+        Assert.Contains("DEEP LINKING: transactionId - " + Id, Lines());
     }
 
     [Theory]
-    [InlineData("mellowpop://razmena")]
-    [InlineData("mellowpop://razmena?novalue")]
+    [InlineData("mellowpop://share")]
+    [InlineData("mellowpop://share?novalue")]
+    [InlineData("mellowpop://share?id=" + Id)]
+    [InlineData("https://x.example/?" + Id + "=t")]
+    [InlineData("https://x.example/?x=1?t=" + Id)]
+    [InlineData("mellowpop://share?t=Hk7sQ2mPzR9xYbW4")]
+    [InlineData("mellowpop://share?t=Hk7sQ2mPzR9xYbW4c5")]
+    [InlineData("mellowpop://share?t=Hk7sQ2mPzR9xYbW0c")]
+    [InlineData("mellowpop://share?t=%3Cscript%3Ealert(1)")]
     [InlineData("")]
-    public void A_malformed_deep_link_is_logged_and_changes_nothing(string link)
+    public void A_link_without_a_transaction_id_in_t_is_logged_and_changes_nothing(string link)
     {
         StartApp("ws://127.0.0.1:9/websocket", offline: true);
-        app.deepLinkTransactionId = "earlier";
+        app.deepLinkTransactionId = Other;
         app.onDeepLinkActivated(link);
-        Assert.Equal("earlier", app.deepLinkTransactionId);
-        Assert.Single(errors, e => e.StartsWith("DEEP LINKING"));
+        Assert.Equal(Other, app.deepLinkTransactionId);
+        var error = Assert.Single(errors, e => e.StartsWith("DEEP LINKING"));
+        // The link is not logged: its query is someone's gift.
+        Assert.DoesNotContain(Id, error);
     }
 
     [Fact]
     public void A_link_arriving_while_running_is_taken_also_after_a_launch_link()
     {
-        Application.absoluteURL = "mellowpop://razmena?t=first";
+        Application.absoluteURL = "mellowpop://share?t=" + Id;
         StartApp("ws://127.0.0.1:9/websocket", offline: true);
-        Assert.Equal("first", app.deepLinkTransactionId);
-        Application.ActivateDeepLink("mellowpop://razmena?t=second");
-        Assert.Equal("second", app.deepLinkTransactionId);
+        Assert.Equal(Id, app.deepLinkTransactionId);
+        Application.ActivateDeepLink("mellowpop://share?t=" + Other);
+        Assert.Equal(Other, app.deepLinkTransactionId);
     }
 
     [Fact]

@@ -24,12 +24,12 @@ public sealed class CommandLineTests
     public void EveryOptionIsRead()
     {
         var o = Parse("--headless", "--frames", "120", "--screenshot", "out/shot.png", "--data-dir", "/tmp/a b",
-            "--link", "mellowpop://gift?id=7", "--server", "ws://127.0.0.1:4100/websocket");
+            "--link", "mellowpop://share?t=7", "--server", "ws://127.0.0.1:4100/websocket");
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal("/tmp/a b", o.DataDir);
-        Assert.Equal("mellowpop://gift?id=7", o.Link);
+        Assert.Equal("mellowpop://share?t=7", o.Link);
         Assert.Equal(new Uri("ws://127.0.0.1:4100/websocket"), o.Server);
         Assert.False(o.Offline);
     }
@@ -93,6 +93,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--server", "not a url" }, "WebSocket address")]
     [InlineData(new[] { "--offline", "--server", "ws://127.0.0.1:4000/websocket" }, "contradict")]
     [InlineData(new[] { "--link", "relative/path" }, "absolute address")]
+    [InlineData(new[] { "--link", "file:///etc/passwd" }, "takes an https:// or mellowpop: link")]
+    [InlineData(new[] { "--share-base", "ftp://x.example" }, "--share-base needs a web address")]
+    [InlineData(new[] { "--share-base", "https://x.example/?t=1" }, "--share-base needs a web address")]
+    [InlineData(new[] { "--install-link-handler", "--uninstall-link-handler" }, "contradict")]
     [InlineData(new[] { "--data-dir", "a\0b" }, "not a usable folder")]
     [InlineData(new[] { "--window", "540" }, "--window needs a size")]
     [InlineData(new[] { "--window", "10x10" }, "--window needs a size")]

@@ -107,7 +107,7 @@ public sealed class LiveDataTests : AppTest, IAsyncLifetime
         var gift = peer.Me.inventory[0]._id;
         var offer = new[] { new BuildingTransferData { _id = gift, count = 1 } };
         var id = await peer.CallAsync<string>(ServerMethods.shareBuilding, offer, new TransferData { buildingIds = offer, userId = peer.userId });
-        Application.absoluteURL = $"mellowpop://razmena?t={id}";
+        Application.absoluteURL = $"mellowpop://share?t={id}";
 
         StartApp(server.WebSocketUrl);
         Assert.Equal(id, app.deepLinkTransactionId);
@@ -117,14 +117,14 @@ public sealed class LiveDataTests : AppTest, IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_deep_link_whose_confirmation_fails_is_kept_for_the_next_login()
+    public async Task A_link_to_no_transaction_is_refused_by_the_server_and_dropped()
     {
         StartApp(server.WebSocketUrl);
-        app.onDeepLinkActivated("mellowpop://razmena?t=NoSuchTransaction1");
+        app.onDeepLinkActivated("mellowpop://share?t=Hk7sQ2mPzR9xYbW4c");
         await LoggedIn();
         await StepUntil(() => Lines().Any(l => l.StartsWith("ERROR: ")), "the refused confirmation");
 
-        Assert.Equal("NoSuchTransaction1", app.deepLinkTransactionId);
         Assert.Contains(Lines(), l => l.StartsWith("ERROR: ") && l.EndsWith(" - 404"));
+        Assert.Equal("", app.deepLinkTransactionId);
     }
 }

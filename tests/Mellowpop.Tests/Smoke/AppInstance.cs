@@ -114,6 +114,14 @@ internal sealed class AppInstance : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Waits for the app to end by itself (a script's quit); returns the exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(Patience)) Assert.Fail($"{Name} did not end. Output:\n{Output}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 

@@ -61,7 +61,7 @@ internal static class ScriptTargets
             for (var t = list[i].graphic.sceneObject.transform; t != null; t = t.parent)
             {
                 var o = t.sceneObject;
-                if (o.name == name && o.activeInHierarchy && t is RectTransform rt) return rt;
+                if (Matches(o, name) && o.activeInHierarchy && t is RectTransform rt) return rt;
             }
         }
         return null;
@@ -78,8 +78,24 @@ internal static class ScriptTargets
             var t = stack.Pop();
             var o = t.sceneObject;
             if (!o.activeInHierarchy || o.IsDestroyed) continue;
-            if (o.name == name) yield return o;
+            if (Matches(o, name)) yield return o;
             for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
         }
+    }
+
+    /// <summary>
+    /// The object's own name, or "Outer/Inner/name": an object called name inside objects called
+    /// Inner and, further out, Outer, for names that several parts of the scene use.
+    /// </summary>
+    static bool Matches(SceneObject o, string name)
+    {
+        if (o.name == name) return true;
+        int slash = name.LastIndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1 || o.name != name[(slash + 1)..]) return false;
+        var outer = name[..slash].Split('/');
+        int want = outer.Length - 1;
+        for (var t = o.transform.parent; t != null && want >= 0; t = t.parent)
+            if (t.sceneObject.name == outer[want]) want--;
+        return want < 0;
     }
 }

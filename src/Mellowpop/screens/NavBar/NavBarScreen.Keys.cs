@@ -18,8 +18,9 @@ public partial class NavBarScreen
         fieldFocusedLastFrame = InputField.AnyFocused;
         if (typing) return;
         if (Input.GetKeyDown(KeyCode.Escape)) CloseTopMost();
+        // In the mini-game the strips are hidden: only its own key (back, which asks first) counts.
         for (int i = 0; i < SectionKeys.Length; i++)
-            if (Input.GetKeyDown(SectionKeys[i])) PressSection(i);
+            if (Input.GetKeyDown(SectionKeys[i]) && (i == 4 || app.screenStates != EScreenStates.MINIGAME)) PressSection(i);
         if (app.developerKeys && Input.GetKeyDown(KeyCode.Space)) app.selectionScreen?.Show(null);
     }
 
@@ -58,6 +59,7 @@ public partial class NavBarScreen
             OnSettingsButton();
             return;
         }
+        if (app.hooks.closeSectionPanel?.Invoke() == true) return;
         OnBackButton();
     }
 
@@ -66,6 +68,8 @@ public partial class NavBarScreen
     {
         if (app.tutorialPopUp is { isShown: true } chain) yield return chain.currentPopup is { isShown: true } step ? step : chain;
         yield return app.newTutorialScreen;
+        yield return app.sharePanel;
+        yield return app.giftPopUp;
         yield return app.selectionScreen;
         yield return app.inventoryScreen;
     }

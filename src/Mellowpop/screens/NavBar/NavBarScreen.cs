@@ -80,6 +80,9 @@ public partial class NavBarScreen : ScreenBase
     /// <summary>After a redemption: the gallery with its button highlighted.</summary>
     public void ToSelection()
     {
+        // The new buildings are collected ones: the strip must list those, whichever tab was last.
+        app.eGalleryType = EGalleryType.AWARDED;
+        app.UpdateInventoryList();
         app.screenStates = EScreenStates.GALLERY;
         Highlight(gallery_button);
         TriggerTransition("ToGallery");

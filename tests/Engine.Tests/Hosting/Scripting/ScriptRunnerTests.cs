@@ -46,6 +46,26 @@ public sealed class ScriptRunnerTests : UIFixture
     }
 
     [Fact]
+    public void ANameWithItsOuterObjectsPicksTheElementInsideThem()
+    {
+        var clicks = new List<string>();
+        var screen = ImageBox("TransferScreen", 0, 400, 600, 400);
+        var card = ImageBox("Card", 0, 0, 600, 400, screen.transform);
+        var tab = ButtonBox("exchange_button", 0, 0, 200, 100, clicks, "tab");
+        tab.transform.SetParent(card.transform, false);
+        var bar = ImageBox("bar", 0, 0, 600, 200);
+        // Drawn last, so the plain name finds this one.
+        var inBar = ButtonBox("exchange_button", 0, 0, 200, 100, clicks, "in the bar");
+        inBar.transform.SetParent(bar.transform, false);
+
+        var r = Play("click TransferScreen/exchange_button\nclick TransferScreen/Card/exchange_button\nclick exchange_button\nclick bar/exchange_button");
+
+        Done(r);
+        Assert.Equal(["tab", "tab", "in the bar", "in the bar"], clicks);
+        Assert.Equal(ScriptRunner.ExitStepFailed, Play("click Card/TransferScreen/exchange_button").ExitCode);
+    }
+
+    [Fact]
     public void TypedTextKeysAndPasteReachAFocusedInputField()
     {
         var field = ImageBox("codeInputField", 0, 0, 400, 60).sceneObject.AddComponent<InputField>();

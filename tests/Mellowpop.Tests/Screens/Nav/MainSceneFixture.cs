@@ -45,8 +45,6 @@ public abstract class MainSceneFixture : EngineWithServerTest, IAsyncLifetime
         tutorial.sceneObject.SetActive(true);
         app.newTutorialScreen = tutorial;
         EventDispatcher.AddEventListener<NavBarEvent, NavBarScreen>(NavBarEvent.ON_BACK, OnBack);
-        // The bar's own behaviour in the mini-game is tested without the stand-in that ends it.
-        MiniGameStandIn.endsOnBack = false;
         await StepUntil(() => app.firstInit, "the login");
         host.StepSeconds(1.5f);
     }
@@ -58,8 +56,6 @@ public abstract class MainSceneFixture : EngineWithServerTest, IAsyncLifetime
         EventDispatcher.RemoveEventListener<NavBarEvent>(NavBarEvent.ON_BACK, OnBack);
         await server.DisposeAsync();
     }
-
-    protected ComingSoonScreen MiniGameStandIn => bar.parentManager!.screenRoute["MiniGameScreen"].GetComponent<ComingSoonScreen>()!;
 
     protected string CurrentScreen => ((ScreenBase)app.navBar!.parentManager!.currentScreen!).name;
 

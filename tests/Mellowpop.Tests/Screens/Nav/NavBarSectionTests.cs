@@ -13,7 +13,7 @@ public sealed class NavBarSectionTests : MainSceneFixture
         { "redeem_button", KeyCode.Alpha2, StorageKeys.NoviKod, 2, EScreenStates.REDEEM, "RedeemScreen" },
         { "exchange_button", KeyCode.Alpha3, StorageKeys.Razmena, 3, EScreenStates.TRANSFER, "TransferScreen" },
         { "gallery_button", KeyCode.Alpha4, StorageKeys.Galerija, 0, EScreenStates.GALLERY, "GaleryScreen" },
-        { "game_button", KeyCode.Alpha5, StorageKeys.Game, 4, EScreenStates.MINIGAME, "MiniGameScreen" },
+        { "game_button", KeyCode.Alpha5, StorageKeys.Game, 4, EScreenStates.MINIGAME, "GameScreen" },
     };
 
     Button ButtonNamed(string field) => (Button)typeof(Mellowpop.Screens.NavBarScreen).GetField(field)!.GetValue(bar)!;
@@ -49,18 +49,12 @@ public sealed class NavBarSectionTests : MainSceneFixture
         if (InputField.AnyFocused) Key(KeyCode.Escape);
         press();
         host.StepSeconds(1);
-        if (state == EScreenStates.MINIGAME)
-        {
-            // The game decides: the bar only tells it the user wants back.
-            Assert.Equal(EScreenStates.MINIGAME, app.screenStates);
-            Assert.Equal(["NavBar back"], backs);
-            return;
-        }
         Assert.Equal(EScreenStates.HOME, app.screenStates);
         Assert.Equal("HomeScreen", CurrentScreen);
         Assert.Null(bar.previous);
         AssertPainted(button, on: false);
-        Assert.Equal(["NavBar back"], backs);
+        // The game decides: back on its character choice leaves it, and the game then goes back itself.
+        Assert.Equal(state == EScreenStates.MINIGAME ? ["NavBar back", "NavBar back"] : ["NavBar back"], backs);
     }
 
     void AssertPainted(RectTransform button, bool on)
@@ -89,11 +83,16 @@ public sealed class NavBarSectionTests : MainSceneFixture
         Assert.Equal(-h / 2 - bar.bottom_menu.sizeDelta.Y, bar.bottom_menu.localPosition.Y, 1);
         Assert.False(bar.top_shadow!.sceneObject.activeSelf);
 
+        // In play, back only asks the game, which pauses with its question.
+        var game = bar.parentManager!.screenRoute["GameScreen"].GetComponent<global::MiniGame.GameController>()!;
+        Click(game.selectCharacterDialogue!.continueButton!);
+        host.StepSeconds(0.7f);
         bar.Back();
         host.StepSeconds(0.5f);
+        Assert.True(game.isPaused);
         Assert.Equal(["NavBar back"], backs);
         Assert.Equal(EScreenStates.MINIGAME, app.screenStates);
-        Assert.Equal("MiniGameScreen", CurrentScreen);
+        Assert.Equal("GameScreen", CurrentScreen);
         Assert.False(bar.isTopMenuVisible);
 
         // The game ends itself by setting the home state: the strips come back.
@@ -103,27 +102,6 @@ public sealed class NavBarSectionTests : MainSceneFixture
         Assert.Equal(h / 2 - 50, bar.top_menu.localPosition.Y, 1);
         Assert.Equal(-h / 2 + 50, bar.bottom_menu.localPosition.Y, 1);
         Assert.True(bar.bottom_shadow!.sceneObject.activeSelf);
-    }
-
-    [Fact]
-    public void The_mini_game_stand_in_ends_on_back_and_its_exit_button_goes_home()
-    {
-        PlayerPrefs.SetInt(StorageKeys.Game, 1);
-        MiniGameStandIn.endsOnBack = true;
-        Click(bar.game_button!);
-        host.StepSeconds(1);
-        Assert.Equal("MiniGameScreen", CurrentScreen);
-        Click(MiniGameStandIn.exit_button!);
-        host.StepSeconds(1);
-        Assert.Equal(EScreenStates.HOME, app.screenStates);
-        Assert.Equal("HomeScreen", CurrentScreen);
-        Assert.True(bar.isTopMenuVisible && bar.isBottomMenuVisible);
-
-        Key(KeyCode.Alpha5);
-        host.StepSeconds(1);
-        Key(KeyCode.Escape);
-        host.StepSeconds(1);
-        Assert.Equal(EScreenStates.HOME, app.screenStates);
     }
 
     [Fact]
@@ -174,6 +152,12 @@ public sealed class NavBarSectionTests : MainSceneFixture
 
         Key(KeyCode.Escape);
         Assert.False(tutorial.isShown);
+        Assert.Equal(EScreenStates.TRANSFER, app.screenStates);
+
+        // The exchange section opens the wallet to choose from.
+        Assert.True(app.inventoryScreen!.isShown);
+        Key(KeyCode.Escape);
+        Assert.False(app.inventoryScreen.isShown);
         Assert.Equal(EScreenStates.TRANSFER, app.screenStates);
 
         Key(KeyCode.Escape);

@@ -1,0 +1,90 @@
+using Mellowpop.Engine;
+using Mellowpop.Screens;
+using Mellowpop.Tests.Screens.Nav;
+
+namespace Mellowpop.Tests.Screens.Exchange;
+
+/// <summary>The desktop share sheet in the main scene: a link or a picture, copy, mail and the folder.</summary>
+public sealed class SharePanelTests : MainSceneFixture
+{
+    readonly List<string> opened = new(), revealed = new();
+    SharePanel panel => app.sharePanel!;
+
+    void Record()
+    {
+        Application.OpenUrlHandler = opened.Add;
+        NativeShare.RevealHandler = revealed.Add;
+    }
+
+    [Fact]
+    public void A_shared_link_is_on_the_clipboard_and_the_panel_copies_it_again_with_its_confirmation_and_mails_it()
+    {
+        Record();
+        const string link = "http://127.0.0.1:4000/?t=Hk7sQ2mPzR9xYbW4c&x=a b";
+        Clipboard.SetText("something else");
+
+        NativeShare.ShareText(link);
+        host.StepSeconds(0.5f);
+
+        Assert.Equal(link, Clipboard.GetText());
+        Assert.True(panel.isShown);
+        Assert.Equal(link, panel.shareText!.text);
+        Assert.False(panel.folder_btn!.sceneObject.activeSelf);
+        Assert.False(panel.preview!.sceneObject.activeSelf);
+        Assert.Equal(SharePanel.CopyText, panel.copyLabel!.text);
+
+        Clipboard.SetText("overwritten");
+        Click(panel.copy_btn!);
+        Assert.Equal(link, Clipboard.GetText());
+        Assert.Equal(SharePanel.CopiedText, panel.copyLabel.text);
+        host.StepSeconds(SharePanel.CopiedSeconds + 0.2f);
+        Assert.Equal(SharePanel.CopyText, panel.copyLabel.text);
+
+        Click(panel.mail_btn!);
+        var mail = Assert.Single(opened);
+        Assert.StartsWith("mailto:?body=", mail);
+        // The link's own "&" and space must not end or break the body.
+        Assert.Equal(link, Uri.UnescapeDataString(mail["mailto:?body=".Length..]));
+
+        Key(KeyCode.Escape);
+        host.StepSeconds(0.5f);
+        Assert.False(panel.isShown);
+    }
+
+    [Fact]
+    public void A_shared_picture_is_previewed_and_its_folder_can_be_shown()
+    {
+        Record();
+        var dir = Directory.CreateTempSubdirectory("share-").FullName;
+        var path = Path.Combine(dir, "minigame_screenshot.png");
+        var picture = new Texture2D(8, 6);
+        File.WriteAllBytes(path, picture.EncodeToPNG());
+
+        NativeShare.ShareFile(path, "Moj rezultat", "Osvojio sam 120 poena!");
+        host.StepSeconds(0.5f);
+
+        Assert.True(panel.isShown);
+        Assert.True(panel.preview!.sceneObject.activeSelf);
+        Assert.Equal(8, panel.preview.texture!.width);
+        Assert.Equal(panel.fileTitle, panel.title!.text);
+        Click(panel.folder_btn!);
+        Assert.Equal([dir], revealed);
+        Click(panel.copy_btn!);
+        Assert.Equal(path, Clipboard.GetText());
+        Click(panel.mail_btn!);
+        Assert.Equal("mailto:?subject=Moj%20rezultat&body=" + Uri.EscapeDataString("Osvojio sam 120 poena!\n" + path), Assert.Single(opened));
+        Click(panel.shareClose_btn!);
+        host.StepSeconds(0.5f);
+        Assert.False(panel.isShown);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_there_is_not_shared()
+    {
+        NativeShare.ShareFile(Path.Combine(Path.GetTempPath(), "no-such-share-" + Guid.NewGuid() + ".png"));
+        host.StepSeconds(0.5f);
+
+        Assert.False(panel.isShown);
+        Assert.Null(NativeShare.last);
+    }
+}
