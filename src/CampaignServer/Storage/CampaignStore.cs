@@ -137,7 +137,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         var waiting = _restartAskedAt != 0;
         if (waiting && _checkpointer!.LastCompletedStart >= _restartAskedAt)
         {
-            if (RestartWal()) _restartAskedAt = 0;
+            if (RestartWal("PASSIVE")) _restartAskedAt = 0;
             return;
         }
         var now = Environment.TickCount64;
@@ -148,8 +148,11 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         catch (IOException) { return; }
         if (waiting)
         {
-            if ((size > 2 * _walRestartBytes || System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt) > TimeSpan.FromMilliseconds(250))
-                && RestartWal())
+            // Past twice the limit the writer waits for the background pass to let go (RESTART
+            // waits where PASSIVE gives up), so the log cannot run away on a slow disk.
+            var overdue = size > 2 * _walRestartBytes;
+            if ((overdue || System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt) > TimeSpan.FromMilliseconds(250))
+                && RestartWal(overdue ? "RESTART" : "PASSIVE"))
                 _restartAskedAt = 0;
             return;
         }
@@ -158,10 +161,15 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         _checkpointer!.RunSoon();
     }
 
-    private bool RestartWal()
+    private bool RestartWal(string mode)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { Cmd("PRAGMA wal_checkpoint(PASSIVE)").ExecuteNonQuery(); }
+        try
+        {
+            // Busy, frames in the log, frames copied: done only when every frame was copied.
+            using var r = Cmd($"PRAGMA wal_checkpoint({mode})").ExecuteReader();
+            if (!r.Read() || r.GetInt64(0) != 0 || r.GetInt64(2) < r.GetInt64(1)) return false;
+        }
         catch (SqliteException) { return false; /* a background pass holds it: after the next transaction */ }
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Interlocked.Increment(ref _walRestarts);
