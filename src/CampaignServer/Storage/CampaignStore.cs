@@ -142,7 +142,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         }
         var now = Environment.TickCount64;
         if (now < _nextWalCheck) return;
-        _nextWalCheck = now + 20;
+        _nextWalCheck = now + 5;
         long size;
         try { size = new FileInfo(Path + "-wal").Length; }
         catch (IOException) { return; }
