@@ -48,16 +48,22 @@ public sealed partial class App
     /// <summary>The fill label: the percentage rounded to the nearest whole number, ties to even.</summary>
     public static string FillLabel(float percentage) => string.Format("{0}%", (int)Math.Round(percentage, MidpointRounding.ToEven));
 
-    /// <summary>Tells the server the fill once a probe finds it; a failed probe drops the report.</summary>
+    Routine? fillReportRoutine;
+
+    /// <summary>
+    /// Tells the server the fill once a probe finds it; a failed probe drops the report. The probe is
+    /// the report's own: the connectivity watch restarts the shared one every few seconds, and a
+    /// milestone reported just then would never reach the server. A newer report replaces an older one.
+    /// </summary>
     public void UpdateUserCityFillPercentage(float filledPercentage)
     {
         if (workOffline) return;
         var manager = ConnectionManager.core;
-        manager.checkConnectionRoutine = RoutineRunner.StopAndRun(manager.checkConnectionRoutine,
+        fillReportRoutine = RoutineRunner.StopAndRun(fillReportRoutine,
             manager.CheckConnectionRoutine(connectionUrl, 1f, ok =>
             {
                 if (ok) manager.CallMethod<object>(ServerMethods.targetReached, null, null, filledPercentage);
-            }));
+            }, shared: false));
     }
 
     public void UpdatePercentage()
@@ -66,6 +72,7 @@ public sealed partial class App
         UpdateUserCityFillPercentage(p);
         if (percentageImage != null) percentageImage.fillAmount = p * 0.01f;
         if (percentageText != null) percentageText.text = FillLabel(p);
+        Log.Debug("Map fill " + FillLabel(p));
     }
 
     public enum EAward { NONE, HALF, FULL }

@@ -8,6 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == TranslationExport.Option)
+        {
+            Log.ToConsole = false;
+            return TranslationExport.Run(args[1..], Console.Out, Console.Error);
+        }
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Mellowpop: " + error);
@@ -84,6 +89,8 @@ public static class Program
             if (options.ScreenshotPath != null && backend is RaylibBackend window) KeepLastFrame(window, options.Frames);
             AppStartup.AttachToMainScene(options);
             Scenes.Start();
+            using var frameTimes = Environment.GetEnvironmentVariable("MELLOWPOP_FRAME_TIMES") is { Length: > 0 } timesFile
+                ? FrameTimeLog.Start(timesFile) : null;
             using var script = options.Script != null ? ScriptRunner.Start(options.Script, Path.GetFileName(options.ScriptPath!)) : null;
             host.Run(options.Frames ?? -1);
             if (options.ScreenshotPath != null && !WriteScreenshot(backend, options.ScreenshotPath)) exit = 1;

@@ -32,6 +32,7 @@ public sealed partial class Grid : Singleton<Grid>
     {
         GenerateGrid(false);
         initialWakableCount = GetWalkableTileCount();
+        Log.Debug($"Grid: {initialWakableCount} free cells");
     }
 
     float ProbeRadius => 0.4f * nodeSize.X;

@@ -171,7 +171,7 @@ public sealed class MapObjectController : Component
         cityGrid!.selectedObject = comp;
     }
 
-    /// <summary>Developer key B: a building the user may place, under the pointer, until the selection pop-up does this.</summary>
+    /// <summary>Developer key B: the first building the user may place, under the pointer.</summary>
     void SpawnForTesting()
     {
         var type = Array.Find(app.buildingObjData.buildingTypes, t => t is { model: not null, id.Length: > 0 } && (t.free || t.count > 0));

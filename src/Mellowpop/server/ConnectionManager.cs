@@ -144,14 +144,18 @@ public sealed partial class ConnectionManager : Singleton<ConnectionManager>
 
     /// <summary>
     /// The probe: a GET on the server's web address. It reports false after <paramref name="timeout"/>
-    /// seconds unless the answer is more than half received, which is waited for.
+    /// seconds unless the answer is more than half received, which is waited for. A probe that is
+    /// not <paramref name="shared"/> runs beside the manager's own one: neither ends the other.
     /// </summary>
-    public IEnumerable CheckConnectionRoutine(string url, float timeout, Action<bool> callback)
+    public IEnumerable CheckConnectionRoutine(string url, float timeout, Action<bool> callback, bool shared = true)
     {
-        // A probe stopped by this one still has its request running.
-        probeRequest?.Dispose();
         var request = WebRequest.Get(ProbeAddress(url));
-        probeRequest = request;
+        if (shared)
+        {
+            // A probe stopped by this one still has its request running.
+            probeRequest?.Dispose();
+            probeRequest = request;
+        }
         var operation = request.SendWebRequest();
         float elapsed = 0;
         while (!operation.isDone)

@@ -137,6 +137,18 @@ public sealed class MapFillTests : AppTest, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_fill_report_reaches_the_server_though_the_connectivity_probe_restarts_right_after_it()
+    {
+        await PlaceTownWithFootprints();
+        var manager = ConnectionManager.core;
+        app.UpdateUserCityFillPercentage(60f);
+        // The watch's probe, every few seconds, replaces the shared probe while the report's runs.
+        manager.CheckConnection(app.connectionUrl, 2f, _ => { });
+        await StepUntil(() => app.GetUserData()!.reached50, "the server's reached50");
+        Assert.False(app.GetUserData()!.reached100);
+    }
+
+    [Fact]
     public async Task Reaching_half_the_map_offers_the_half_award_whose_claim_opens_the_form_and_chains_to_the_full_one()
     {
         var grid = await PlaceTownWithFootprints();

@@ -102,7 +102,7 @@ public sealed class GameFlowTests : MiniGameFixture
     }
 
     [Fact]
-    public void Share_writes_a_real_png_as_often_as_pressed_and_the_summary_stays()
+    public void Share_writes_a_real_png_and_shows_it_over_the_summary_as_often_as_asked()
     {
         Play();
         CatchIceCreams(4);
@@ -111,15 +111,49 @@ public sealed class GameFlowTests : MiniGameFixture
         var over = ShownDialogue<GameOverDialogue>();
         var shared = new List<string>();
         game.scoreShared += shared.Add;
-        Click(over.shareButton!);
-        Click(over.shareButton!);
-        Assert.Equal(2, shared.Count);
+        var panel = app.sharePanel!;
+        var layers = panel.transform.parent!;
         var path = Path.Combine(dataDir, "minigame_screenshot.png");
-        Assert.Equal(path, shared[0]);
-        var bytes = File.ReadAllBytes(path);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
-        Assert.Same(over.sceneObject, Shown);
-        Assert.True(game.isPaused);
+        for (int round = 1; round <= 2; round++)
+        {
+            Click(over.shareButton!);
+            Assert.Equal(round, shared.Count);
+            Assert.Equal(path, shared[^1]);
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, File.ReadAllBytes(path)[..8]);
+            Assert.True(panel.isShown);
+            Assert.Equal((path, "Mellowpop", "Moj rezultat u Mellowpop igri: 40 poena!"), (panel.current!.filePath, panel.current.subject, panel.current.text));
+            Assert.True(layers.GetSiblingIndex() > Dialogues.transform.GetSiblingIndex());
+            // Escape closes the panel first; the summary stays, over the pop-ups again.
+            Key(KeyCode.Escape);
+            host.StepSeconds(1);
+            Assert.False(panel.isShown);
+            Assert.Same(over.sceneObject, Shown);
+            Assert.True(layers.GetSiblingIndex() < Dialogues.transform.GetSiblingIndex());
+            Assert.True(game.isPaused);
+        }
+        Key(KeyCode.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("HomeScreen", CurrentScreen);
+    }
+
+    [Fact]
+    public void The_shared_score_picture_opens_the_share_sheet_with_the_file()
+    {
+        var requests = new List<ShareRequest>();
+        NativeShare.Shared += requests.Add;
+        try
+        {
+            Play();
+            for (int i = 0; i < 3; i++) Touch(game.SpawnCandy()!);
+            host.StepSeconds(1);
+            Click(ShownDialogue<GameOverDialogue>().shareButton!);
+            host.StepSeconds(0.5f);
+            var request = Assert.Single(requests);
+            Assert.Equal(Path.Combine(dataDir, "minigame_screenshot.png"), request.filePath);
+            Assert.Equal("Mellowpop", request.subject);
+            Assert.True(app.sharePanel!.isShown);
+        }
+        finally { NativeShare.Shared -= requests.Add; }
     }
 
     float PlayerLeft => game.player!.GetRectTransform().GetWorldCorners()[0].X;

@@ -13,6 +13,9 @@ public static class ScriptParser
     /// <summary>Seconds of app clock a wait for a log line may take before the step fails.</summary>
     public const float WaitLogTimeout = 30f;
 
+    /// <summary>Seconds of app clock a wait for a file may take: long, since another program makes it (an hour).</summary>
+    public const float WaitFileTimeout = 3600f;
+
     static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads and parses a step file; a missing or unreadable file is an error too.</summary>
@@ -55,6 +58,16 @@ public static class ScriptParser
         switch (verb.ToLowerInvariant())
         {
             case "wait-log": return step with { Kind = ScriptStepKind.WaitLog, Text = Need(n, rest, "wait-log needs the text of a log line") };
+            case "wait-log-for":
+            {
+                // SECONDS first: the text may hold anything, numbers included.
+                int space = rest.IndexOf(' ');
+                var (limit, text) = space < 0 ? (rest, "") : (rest[..space], rest[(space + 1)..]);
+                float seconds = Seconds(n, Numbers(n, limit, 1, "wait-log-for SECONDS TEXT")[0]);
+                if (!(seconds > 0)) throw new ScriptFormatException(n, "wait-log-for needs a time above 0 seconds.");
+                return step with { Kind = ScriptStepKind.WaitLog, Seconds = seconds, Text = Need(n, text, "wait-log-for needs the text of a log line") };
+            }
+            case "wait-file": return step with { Kind = ScriptStepKind.WaitFile, Text = FilePath(n, rest, "wait-file") };
             case "wait": return step with { Kind = ScriptStepKind.Wait, Seconds = Seconds(n, Numbers(n, rest, 1, "wait SECONDS")[0]) };
             case "click": return step with { Kind = ScriptStepKind.Click, Text = Need(n, rest, "click needs an object name") };
             case "click-at":

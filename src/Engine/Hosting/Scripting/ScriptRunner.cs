@@ -89,7 +89,8 @@ public sealed class ScriptRunner : IInputSource, IDisposable
 
     IEnumerable<object?> Do(ScriptStep s) => s.Kind switch
     {
-        ScriptStepKind.WaitLog => WaitLog(s.Text),
+        ScriptStepKind.WaitLog => WaitLog(s.Text, s.Seconds > 0 ? s.Seconds : ScriptParser.WaitLogTimeout),
+        ScriptStepKind.WaitFile => WaitFile(s.Text),
         ScriptStepKind.Wait => Wait(s.Seconds),
         ScriptStepKind.Click => Press(s.Text, null, 0, null),
         ScriptStepKind.ClickAt => Press(null, s.From, 0, null),
@@ -119,7 +120,7 @@ public sealed class ScriptRunner : IInputSource, IDisposable
         while (Time.unscaledTime < end - 1e-5f) yield return null;
     }
 
-    IEnumerable<object?> WaitLog(string text)
+    IEnumerable<object?> WaitLog(string text, float timeout)
     {
         lock (logGate) { awaitedText = text; awaitedSeen = false; }
         float start = Time.unscaledTime;
@@ -130,12 +131,28 @@ public sealed class ScriptRunner : IInputSource, IDisposable
             {
                 if (awaitedSeen) { awaitedText = null; yield break; }
             }
-            if (Time.unscaledTime - start >= ScriptParser.WaitLogTimeout)
+            if (Time.unscaledTime - start >= timeout)
             {
                 lock (logGate) awaitedText = null;
-                Fail($"no log line containing '{text}' within {ScriptParser.WaitLogTimeout:0} s");
+                Fail($"no log line containing '{text}' within {timeout:0} s");
                 yield break;
             }
+        }
+    }
+
+    /// <summary>Lets another program pace the script: the step ends once the file exists.</summary>
+    IEnumerable<object?> WaitFile(string file)
+    {
+        var full = Path.GetFullPath(file);
+        float start = Time.unscaledTime;
+        while (!File.Exists(full))
+        {
+            if (Time.unscaledTime - start >= ScriptParser.WaitFileTimeout)
+            {
+                Fail($"no file '{full}' within {ScriptParser.WaitFileTimeout:0} s");
+                yield break;
+            }
+            yield return null;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Mellowpop.Engine.Scripting;
 
 public enum ScriptStepKind
 {
-    WaitLog, Wait, Click, ClickAt, Hold, Drag, DragAt, Wheel, Type, Key, Paste, Drop, Screenshot, Log, Quit,
+    WaitLog, WaitFile, Wait, Click, ClickAt, Hold, Drag, DragAt, Wheel, Type, Key, Paste, Drop, Screenshot, Log, Quit,
 }
 
 /// <summary>

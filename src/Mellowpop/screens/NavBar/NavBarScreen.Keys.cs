@@ -41,14 +41,15 @@ public partial class NavBarScreen
     public void CloseTopMost()
     {
         var dialogues = DialogueManager.instance;
-        if (dialogues != null && dialogues.Count > 0)
+        ScreenFlow.BasePopUp? top = null;
+        foreach (var popUp in ClosablePopUps())
+            if (popUp is { isShown: true } && (top == null || popUp.shownOrder > top.shownOrder)) top = popUp;
+        // The dialogues are drawn over the pop-ups, unless one was raised above them (the share panel over the game's summary).
+        if (dialogues != null && dialogues.Count > 0 && (dialogues.KeepOnTop || top == null))
         {
             dialogues.Close();
             return;
         }
-        ScreenFlow.BasePopUp? top = null;
-        foreach (var popUp in ClosablePopUps())
-            if (popUp is { isShown: true } && (top == null || popUp.shownOrder > top.shownOrder)) top = popUp;
         if (top != null)
         {
             top.CloseByUser();

@@ -14,14 +14,22 @@ public partial class NavBarScreen
     public void OnBackButton()
     {
         app.hooks.clearMapSelection?.Invoke();
+        CloseSharePanel();
         app.hooks.mapCameraActivation?.Invoke(true);
         Back();
+    }
+
+    // The share sheet belongs to the section that opened it: it must not stay over the next one.
+    static void CloseSharePanel()
+    {
+        if (app.sharePanel is { isShown: true } share) share.Hide();
     }
 
     /// <summary>The first press of a section opens its tutorial chapter and remembers it; later presses do the work.</summary>
     void Press(NavSection section, Action work)
     {
         app.hooks.clearMapSelection?.Invoke();
+        CloseSharePanel();
         if (PlayerPrefs.HasKey(section.key))
         {
             work();

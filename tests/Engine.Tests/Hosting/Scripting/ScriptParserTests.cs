@@ -11,6 +11,8 @@ public sealed class ScriptParserTests
     public static TheoryData<string, ScriptStep> GoodLines => new()
     {
         { "wait-log Logged in with id", new ScriptStep(1, ScriptStepKind.WaitLog) { Text = "Logged in with id" } },
+        { "wait-file /tmp/tour/go 1", new ScriptStep(1, ScriptStepKind.WaitFile) { Text = "/tmp/tour/go 1" } },
+        { "wait-log-for 90 updateUserScore 2", new ScriptStep(1, ScriptStepKind.WaitLog) { Seconds = 90, Text = "updateUserScore 2" } },
         { "wait 1.5", new ScriptStep(1, ScriptStepKind.Wait) { Seconds = 1.5f } },
         { "click send_btn", new ScriptStep(1, ScriptStepKind.Click) { Text = "send_btn" } },
         { "click Main Camera", new ScriptStep(1, ScriptStepKind.Click) { Text = "Main Camera" } },
@@ -60,6 +62,10 @@ public sealed class ScriptParserTests
     [InlineData("drop", "drop needs a file")]
     [InlineData("screenshot a\0b.png", "not a usable file path")]
     [InlineData("wait-log", "wait-log needs the text")]
+    [InlineData("wait-file", "wait-file needs a file")]
+    [InlineData("wait-log-for 90", "wait-log-for needs the text")]
+    [InlineData("wait-log-for 0 done", "wait-log-for needs a time above 0")]
+    [InlineData("wait-log-for soon done", "expected 'wait-log-for SECONDS TEXT'")]
     [InlineData("quit now", "quit takes nothing after it")]
     public void ABadLineNamesItsLineAndTheFault(string line, string fault)
     {

@@ -201,14 +201,16 @@ public sealed class ScriptRunnerTests : UIFixture
         Assert.Equal("done", logLines[^1]);
     }
 
-    [Fact]
-    public void WaitLogTimesOutAfterThirtySecondsOfAppClockWithoutEarlierLinesCounting()
+    [Theory]
+    [InlineData("wait-log ready", 30f)]
+    [InlineData("wait-log-for 90 ready", 90f)]
+    public void WaitLogTimesOutOnTheAppClockWithoutEarlierLinesCounting(string step, float limit)
     {
-        var r = Play("log ready\nwait 1\nwait-log ready");
+        var r = Play("log ready\nwait 1\n" + step);
 
         Assert.Equal(3, r.ExitCode);
-        Assert.Equal("flow.txt line 3: no log line containing 'ready' within 30 s", r.Failure);
-        Assert.InRange(Time.unscaledTime, 31f, 31.1f);
+        Assert.Equal($"flow.txt line 3: no log line containing 'ready' within {limit:0} s", r.Failure);
+        Assert.InRange(Time.unscaledTime, limit + 1, limit + 1.1f);
         Assert.Contains(r.Failure, errors);
     }
 
@@ -221,6 +223,33 @@ public sealed class ScriptRunnerTests : UIFixture
         host.Step();
         runner.Dispose();
         Assert.Equal(0, runner.ExitCode);
+    }
+
+    [Fact]
+    public void WaitFileEndsOnceAnotherProgramHasMadeTheFileAndFailsAfterAnHourWithout()
+    {
+        var dir = Directory.CreateTempSubdirectory("script-wait-file-").FullName;
+        try
+        {
+            var go = Path.Combine(dir, "go");
+            var runner = ScriptRunner.Start(ScriptParser.Parse($"wait-file {go}\nlog going"), "flow.txt");
+            host.StepSeconds(2);
+            Assert.Null(runner.ExitCode);
+            File.WriteAllText(go, "");
+            host.StepFrames(3);
+            runner.Dispose();
+            Done(runner);
+            Assert.Equal("going", logLines[^1]);
+
+            var late = ScriptRunner.Start(ScriptParser.Parse($"wait-file {Path.Combine(dir, "never")}"), "flow.txt");
+            host.StepSeconds(3599);
+            Assert.Null(late.ExitCode);
+            host.StepSeconds(1.1f);
+            late.Dispose();
+            Assert.Equal(3, late.ExitCode);
+            Assert.StartsWith("flow.txt line 1: no file ", late.Failure);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

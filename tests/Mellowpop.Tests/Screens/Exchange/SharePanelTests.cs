@@ -52,6 +52,23 @@ public sealed class SharePanelTests : MainSceneFixture
     }
 
     [Fact]
+    public void The_share_sheet_closes_when_a_section_key_switches_to_another_section()
+    {
+        Record();
+        // Past the chapters, so that the keys switch sections. The sheet covers the bar: keys reach it, clicks do not.
+        foreach (var key in Mellowpop.Server.StorageKeys.NavBarTutorials) PlayerPrefs.SetInt(key, 1);
+        foreach (var key in new[] { KeyCode.Alpha4, KeyCode.Alpha2 })
+        {
+            NativeShare.ShareText("http://127.0.0.1:4000/?t=Hk7sQ2mPzR9xYbW4c");
+            host.StepSeconds(0.5f);
+            Assert.True(panel.isShown);
+            Key(key);
+            host.StepSeconds(0.5f);
+            Assert.False(panel.isShown, $"the sheet stayed up after {key}");
+        }
+    }
+
+    [Fact]
     public void A_shared_picture_is_previewed_and_its_folder_can_be_shown()
     {
         Record();
