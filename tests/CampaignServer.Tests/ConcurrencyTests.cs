@@ -19,6 +19,44 @@ public class ConcurrencyTests
     protected virtual int Nodes => 1;
 
     [Fact]
+    public async Task Calls_sent_back_to_back_on_many_connections_each_run_after_the_one_before_took_effect()
+    {
+        await using var server = await TestServer.StartAsync();
+        var clients = new List<TestDdpClient>();
+        for (var i = 0; i < 16; i++) clients.Add(await server.ConnectAsync());
+        var ids = new List<string>();
+        foreach (var c in clients) ids.Add((await c.CreateUserAsync()).UserId);
+
+        // Nothing awaited between the calls of a connection, and all connections at once, so the
+        // calls share batches; each still has to see the login and logout sent before it.
+        var outcomes = await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+        {
+            var calls = new[]
+            {
+                c.CallAsync("login", new JsonObject { ["appUser"] = ids[i] }),
+                c.CallAsync("updateUserScore", 5 + i),
+                c.CallAsync("updateUserScore", 3),
+                c.CallAsync("logout"),
+                c.CallAsync("updateUserScore", 900),
+            };
+            return await Task.WhenAll(calls);
+        })));
+
+        for (var i = 0; i < clients.Count; i++)
+        {
+            var r = outcomes[i];
+            Assert.All(r[..4], x => Assert.Null(x.Error));
+            Assert.Equal(5 + i, (int)r[1].Result!);
+            Assert.Equal(5 + i, (int)r[2].Result!);
+            Assert.Equal(401, r[4].Error?.Code);
+            // Answers come back in the order the calls were sent.
+            var order = clients[i].Messages.OfType<ResultMessage>().Select(m => int.Parse(m.Id)).ToList();
+            Assert.Equal(order.Order(), order);
+            Assert.Equal(5 + i, server.Core.Read(s => s.GetUser(ids[i])!.Highscore));
+        }
+    }
+
+    [Fact]
     public async Task Random_trades_and_placements_at_once_keep_every_copy_and_grant_each_code_once()
     {
         await using var nodes = await ServerNodes.StartAsync(OnPostgres, Nodes);

@@ -110,6 +110,113 @@ public class CrashTests
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public async Task A_server_killed_with_many_calls_in_flight_keeps_every_answered_call_and_applies_none_by_half()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mellowpop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "campaign.db");
+        var seed = CampaignSeed.Load(CampaignSeed.DefaultPath);
+        var freeIds = seed.Buildings.Where(b => b.Free).Select(b => b.Id).ToHashSet();
+        var freeId = freeIds.First();
+        // Per user: the x of every placement answered with a new length, and the highest score answered.
+        var placedAnswered = new ConcurrentDictionary<string, ConcurrentBag<int>>();
+        var scoreAnswered = new ConcurrentDictionary<string, int>();
+        var answered = 0;
+        int userCount;
+
+        await using (var server = await ServerProcess.StartAsync(db))
+        {
+            var clients = new List<TestDdpClient>();
+            for (var i = 0; i < 24; i++) clients.Add(await TestDdpClient.ConnectAsync(server.Url));
+            foreach (var c in clients) await c.NewUserAsync();
+            userCount = clients.Count;
+            var users = clients.Select(c => c.UserId!).ToArray();
+
+            using var stop = new CancellationTokenSource();
+            // Each connection keeps a window of calls in flight, so commits carry many calls at once.
+            async Task Load(TestDdpClient c, int index)
+            {
+                var partner = users[(index + 1) % users.Length];
+                var placed = placedAnswered.GetOrAdd(c.UserId!, _ => []);
+                for (var seq = 1; !stop.IsCancellationRequested && seq < 300; seq += 8)
+                {
+                    try
+                    {
+                        var owned = c.Me["inventory"]!.AsArray().Select(i => (string)i!["_id"]!).ToList();
+                        var window = new List<Task>();
+                        for (var k = 0; k < 4; k++)
+                        {
+                            var x = seq + k;
+                            window.Add(Place(freeId, x));
+                        }
+                        if (owned.Count > 0)
+                        {
+                            window.Add(Place(owned[0], seq + 4));
+                            window.Add(c.CallAsync("sendBuilding", Offer((owned[^1], 1)), partner));
+                        }
+                        var score = seq + 5;
+                        window.Add(c.CallAsync("updateUserScore", score).ContinueWith(t =>
+                        {
+                            if (t.IsCompletedSuccessfully && t.Result.Error is null)
+                            {
+                                scoreAnswered.AddOrUpdate(c.UserId!, score, (_, s) => Math.Max(s, score));
+                                Interlocked.Increment(ref answered);
+                            }
+                        }));
+                        await Task.WhenAll(window);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or TimeoutException or System.Net.WebSockets.WebSocketException)
+                    {
+                        return;
+                    }
+                }
+
+                async Task Place(string building, int x)
+                {
+                    var r = await c.CallAsync("updateUserBuilding", building, Pos(x), Rot());
+                    if (r.Error is null && (int)r.Result! > 0)
+                    {
+                        placed.Add(x);
+                        Interlocked.Increment(ref answered);
+                    }
+                }
+            }
+
+            var load = clients.Select((c, i) => Task.Run(() => Load(c, i))).ToList();
+            await WaitUntil(() => Volatile.Read(ref answered) > 1500);
+            await server.KillHardAsync();
+            stop.Cancel();
+            await Task.WhenAll(load);
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+
+        // Trades move copies between two documents: a half-done one would change the totals.
+        var expected = seed.StartingGift.GroupBy(g => g).ToDictionary(g => g.Key, g => (long)g.Count() * userCount);
+        Assert.Equal(expected.OrderBy(e => e.Key), Ledger.Copies(db, freeIds).OrderBy(e => e.Key));
+        using (var conn = Ledger.Open(db))
+        {
+            var stored = Ledger.Docs(conn, "SELECT doc FROM users").ToDictionary(d => (string)d["_id"]!);
+            foreach (var (user, xs) in placedAnswered)
+            {
+                var positions = stored[user]["usedBuildings"]!.AsArray().Select(p => (int)(double)p!["position"]!["x"]!).ToHashSet();
+                Assert.All(xs, x => Assert.Contains(x, positions));
+            }
+            foreach (var (user, score) in scoreAnswered)
+                Assert.True((int)stored[user]["highscore"]! >= score, $"answered score {score} lost");
+        }
+
+        // The restarted server serves what was stored.
+        await using (var restarted = await ServerProcess.StartAsync(db))
+        {
+            var (user, xs) = placedAnswered.First(p => !p.Value.IsEmpty);
+            await using var c = await TestDdpClient.ConnectAsync(restarted.Url);
+            await c.LoginAsync(user);
+            Assert.True(c.Me["usedBuildings"]!.AsArray().Count >= xs.Count);
+        }
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);

@@ -14,6 +14,7 @@ internal static class ServerCommands
         usage:
           run [--urls http://127.0.0.1:4000] [STORE] [--seed FILE] [--log-level Information]
               [--exchange-lifetime SECONDS] [--share-lifetime SECONDS] [--flush-every-commit true]
+              [--stats SECONDS]   (prints call, batch and collector counters at that interval)
           seed FILE [STORE]
           codes generate --count N --grant ID[,ID...] [STORE]
           codes list [STORE]
@@ -35,7 +36,7 @@ internal static class ServerCommands
             switch (command)
             {
                 case "run":
-                    cl.Allow("urls", "db", "postgres", "seed", "log-level", "exchange-lifetime", "share-lifetime", "flush-every-commit");
+                    cl.Allow("urls", "db", "postgres", "seed", "log-level", "exchange-lifetime", "share-lifetime", "flush-every-commit", "stats");
                     return await Serve(cl, db, output);
                 case "seed" when cl.Words.Count == 2:
                     cl.Allow("db", "postgres");
@@ -118,7 +119,13 @@ internal static class ServerCommands
         }
         output.WriteLine($"Listening on {server.Url}");
         output.Flush();
+        using var stopStats = new CancellationTokenSource();
+        var stats = cl.GetSeconds("stats") is { } every && every > TimeSpan.Zero
+            ? ServerStats.WriteEvery(server, every, output, stopStats.Token)
+            : Task.CompletedTask;
         await server.WaitForShutdownAsync();
+        stopStats.Cancel();
+        await stats;
         await server.DisposeAsync();
         return 0;
     }

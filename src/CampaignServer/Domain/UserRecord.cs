@@ -45,15 +45,47 @@ internal sealed class UserRecord
         return true;
     }
 
+    /// <summary>A copy to change without touching this one (the list entries are immutable and shared).</summary>
+    public UserRecord Clone()
+    {
+        var u = new UserRecord { Id = Id };
+        u.CopyFrom(this);
+        return u;
+    }
+
+    /// <summary>Takes every field but the id from another record of the same user.</summary>
+    public void CopyFrom(UserRecord other)
+    {
+        Username = other.Username;
+        Highscore = other.Highscore;
+        LastScore = other.LastScore;
+        Reached50 = other.Reached50;
+        Reached100 = other.Reached100;
+        Claimed50 = other.Claimed50;
+        Claimed100 = other.Claimed100;
+        Inventory.Clear();
+        Inventory.AddRange(other.Inventory);
+        UsedBuildings.Clear();
+        UsedBuildings.AddRange(other.UsedBuildings);
+        ThresholdIndexes.Clear();
+        ThresholdIndexes.AddRange(other.ThresholdIndexes);
+    }
+
     public bool Owns(IEnumerable<BuildingCount> offer) => offer.All(o => CountOf(o.Id) >= o.Count);
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
     /// <summary>The published document (with <c>_id</c>) as UTF-8 JSON, fields in the order of the record.</summary>
     public byte[] ToUtf8Json()
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + 160 * UsedBuildings.Count + 48 * Inventory.Count);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        // One buffer and writer per thread: only the result is allocated.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+        var w = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("_id", Id);
@@ -97,8 +129,11 @@ internal sealed class UserRecord
             w.WriteBoolean("claimed50", Claimed50);
             w.WriteBoolean("claimed100", Claimed100);
             w.WriteEndObject();
+            w.Flush();
         }
-        return buffer.WrittenSpan.ToArray();
+        var json = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 256 * 1024) (t_buffer, t_writer) = (null, null);
+        return json;
     }
 
     public JsonObject ToDocument() => JsonNode.Parse(ToUtf8Json())!.AsObject();

@@ -55,7 +55,10 @@ public static class CampaignServerHost
             });
             var app = builder.Build();
             var log = new CampaignLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CampaignServer"));
-            var core = new CampaignCore(store, seed, settings, options.TimeProvider, log, options.HeartbeatInterval, options.ExpirySweepInterval,
+            // A single node is its SQLite file's only writer, so the users' documents can be served
+            // from memory; nodes sharing a PostgreSQL database read them from it.
+            var core = new CampaignCore(store is CampaignStore sqlite ? new MemoryWorkingCopy(sqlite) : store, seed, settings, options.TimeProvider, log,
+                options.HeartbeatInterval, options.ExpirySweepInterval,
                 store is PostgresCampaignStore pg ? methods => new PostgresNode(pg, methods, log.Logger, options.ReconnectDelay) : null);
             var stopping = app.Lifetime.ApplicationStopping;
             var greeting = Greeting.Text(store.CampaignId);

@@ -52,11 +52,13 @@ internal sealed partial class CampaignMethods
         var transactions = ctx.Store.TransactionsOf(userId);
         var tokenHash = HashToken(token);
         // The documents go out before the result; the result itself is sent by Call after this.
+        LoggingIn(userId, +1);
         ctx.AfterCommit(() =>
         {
             s.UserId = userId;
             s.TokenHash = tokenHash;
             _publisher.LoggedIn(s, user, transactions);
+            LoggingIn(userId, -1);
             Log.Login(s, userId, "ok");
         });
         return new JsonObject

@@ -229,7 +229,7 @@ internal sealed partial class CampaignMethods
                     }
                     tx.Commit();
                 }
-                _publisher.Publish(changes);
+                _pipeline.AfterCommitted(() => _publisher.Publish(changes));
                 total += expired;
                 if (expired == 0) break;
             }

@@ -10,9 +10,9 @@ using Microsoft.Extensions.Logging;
 namespace Mellowpop.CampaignServer.Methods;
 
 /// <summary>
-/// The campaign's methods and rules. Each call runs in one storage transaction under the method gate;
-/// what it wrote is published after the commit, still under the gate, so every view receives the
-/// changes in commit order.
+/// The campaign's methods and rules. Calls run in batches, one storage transaction per batch, under
+/// the method gate (see <see cref="CallPipeline"/>); what they wrote is published after the commit,
+/// in commit order, so every view receives the changes in that order.
 /// </summary>
 internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
 {
@@ -22,6 +22,9 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     private readonly ICampaignStore _store;
     private readonly Publisher _publisher;
     private readonly TimeProvider _time;
+    private readonly CallPipeline _pipeline;
+    private long _callsAnswered;
+    private long _batches;
 
     public CampaignMethods(ICampaignStore store, CampaignCatalogue catalogue, Publisher publisher, TimeProvider time, CampaignLog log)
     {
@@ -47,6 +50,7 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             ["transferBuilding"] = TransferBuilding,
             ["confirmTransaction"] = ConfirmTransaction,
         };
+        _pipeline = new CallPipeline(ExecuteBatch, Release, (e, what) => Log.Failure(e, what));
     }
 
     private CampaignLog Log { get; }
@@ -68,65 +72,144 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     }
     private DateTimeOffset Now => _time.GetUtcNow();
 
-    /// <summary>Runs one method call and sends its result, then "updated" (the documents it changed went out before).</summary>
-    public void Call(DdpSession s, MethodMessage m)
+    /// <summary>
+    /// Queues one method call for the next batch. Its result, then "updated", go out once its batch
+    /// has committed (the documents it changed go out before); the task completes then, so a
+    /// connection's next call starts after this one's effects, as when calls ran one at a time.
+    /// </summary>
+    public Task Call(DdpSession s, MethodMessage m)
     {
-        var started = Stopwatch.GetTimestamp();
-        string outcome;
+        var call = new QueuedCall(s, m, Stopwatch.GetTimestamp());
+        if (_pipeline.Enqueue(call)) return call.Done;
+        call.Result = ResultMessage.Failure(m.Id, DdpError.Of(503, "Server is stopping"));
+        call.Outcome = "error 503";
+        Release(call);
+        return Task.CompletedTask;
+    }
+
+    // On the writer thread, under the gate. A call that fails is undone alone (its savepoint); when the
+    // store fails the batch itself (busy, a deadlock on a shared store, a full disk), everything is
+    // rolled back and each call runs again in a transaction of its own.
+    private void ExecuteBatch(List<QueuedCall> batch)
+    {
+        Interlocked.Increment(ref _batches);
         lock (_gate)
         {
-            ResultMessage result;
-            try
-            {
-                if (!_methods.TryGetValue(m.Method, out var handler))
-                    throw new MethodError(404, $"Method '{Text.Truncate(m.Method)}' not found");
-                var ctx = Execute(s, new MethodArgs(m.Params), handler);
-                _publisher.Publish(ctx.Changes);
-                foreach (var action in ctx.AfterCommitActions) action();
-                result = new ResultMessage(m.Id, ctx.Result);
-                outcome = "ok";
-            }
-            catch (MethodError e)
-            {
-                result = ResultMessage.Failure(m.Id, e.ToDdpError());
-                outcome = $"error {e.Code}";
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Failure(e, $"method {Text.Truncate(m.Method)}");
-                result = ResultMessage.Failure(m.Id, DdpError.Of(500, "Internal server error"));
-                outcome = "error 500";
-            }
-            s.Send(result);
-            s.Send(new UpdatedMessage([m.Id]));
+            if (batch.Count > 1 && ExecuteTogether(batch)) return;
+            foreach (var call in batch) ExecuteAlone(call);
         }
-        Log.Method(s, m.Method, Stopwatch.GetElapsedTime(started).TotalMilliseconds, outcome);
+    }
+
+    private bool ExecuteTogether(List<QueuedCall> batch)
+    {
+        IStoreTransaction? tx = null;
+        try
+        {
+            tx = _store.Begin();
+            foreach (var call in batch)
+            {
+                tx.Savepoint();
+                if (Run(call, tx.Records)) tx.ReleaseSavepoint();
+                else tx.RollbackToSavepoint();
+            }
+            tx.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Failure(e, $"batch of {batch.Count}, retried call by call");
+            try { tx?.Dispose(); }
+            catch (Exception again) when (again is not OutOfMemoryException) { Log.Failure(again, "batch rollback"); }
+            foreach (var call in batch) call.Clear();
+            return false;
+        }
     }
 
     private const int ConflictRetries = 5;
 
-    /// <summary>
-    /// One call in one storage transaction; throws (with everything rolled back) when the call fails.
-    /// A call the database aborted for colliding with another node's runs again from the start.
-    /// </summary>
-    private CallContext Execute(DdpSession s, MethodArgs args, Func<CallContext, JsonNode?> handler)
+    // A call the database aborted for colliding with another node's runs again from the start.
+    private void ExecuteAlone(QueuedCall call)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 using var tx = _store.Begin();
-                var ctx = new CallContext(s, args, Now, tx.Records);
-                ctx.Result = handler(ctx);
-                tx.Commit();
-                return ctx;
+                if (Run(call, tx.Records)) tx.Commit();
+                return;
             }
             catch (Exception e) when (attempt < ConflictRetries && _store.IsConflict(e))
             {
                 Log.Logger.LogInformation("call collided with another writer ({Error}); running it again", e.Message);
+                call.Clear();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail(call, e);
+                return;
             }
         }
     }
+
+    /// <summary>
+    /// Runs the call's method; false (with the outcome set) when it failed and its writes must go. A
+    /// collision with another writer goes up: the whole transaction has to run again.
+    /// </summary>
+    private bool Run(QueuedCall call, ICampaignRecords records)
+    {
+        var m = call.Message;
+        try
+        {
+            if (!_methods.TryGetValue(m.Method, out var handler))
+                throw new MethodError(404, $"Method '{Text.Truncate(m.Method)}' not found");
+            var ctx = new CallContext(call.Session, new MethodArgs(m.Params), Now, records);
+            ctx.Result = handler(ctx);
+            call.Context = ctx;
+            call.Outcome = "ok";
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && !_store.IsConflict(e))
+        {
+            Fail(call, e);
+            return false;
+        }
+    }
+
+    private void Fail(QueuedCall call, Exception e)
+    {
+        call.Context = null;
+        if (e is MethodError me)
+        {
+            call.Result = ResultMessage.Failure(call.Message.Id, me.ToDdpError());
+            call.Outcome = $"error {me.Code}";
+            return;
+        }
+        Log.Failure(e, $"method {Text.Truncate(call.Message.Method)}");
+        call.Result = ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error"));
+        call.Outcome = "error 500";
+    }
+
+    // On the releaser thread, in commit order.
+    private void Release(QueuedCall call)
+    {
+        var s = call.Session;
+        if (call.Context is { } ctx)
+        {
+            _publisher.Publish(ctx.Changes);
+            foreach (var action in ctx.AfterCommitActions) action();
+            call.Result = new ResultMessage(call.Message.Id, ctx.Result);
+        }
+        s.Send(call.Result ?? ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error")));
+        s.Send(new UpdatedMessage([call.Message.Id]));
+        Interlocked.Increment(ref _callsAnswered);
+        Log.Method(s, call.Message.Method, Stopwatch.GetElapsedTime(call.Started).TotalMilliseconds, call.Outcome);
+    }
+
+    /// <summary>Calls answered since the start.</summary>
+    public long CallsAnswered => Interlocked.Read(ref _callsAnswered);
+
+    /// <summary>Transactions the calls ran in (batches) since the start.</summary>
+    public long Batches => Interlocked.Read(ref _batches);
 
     private static UserRecord LoadUser(CallContext ctx) =>
         ctx.Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
@@ -154,8 +237,33 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
         }
     }
 
-    // ---- changes made by other nodes. Refreshed under the gate, so that a document re-read here
-    // never overtakes a newer one that a call on this node is publishing.
+    // ---- changes made by other nodes. Re-read under the gate and published in the releaser's order,
+    // so that a document re-read here never overtakes a newer one that a call on this node publishes.
+
+    // Users whose login has committed but not yet gone out: a change from another node meanwhile
+    // has to reach them too, or their connection would keep the document as read at login.
+    private readonly Dictionary<string, int> _loggingIn = new(StringComparer.Ordinal);
+
+    private void LoggingIn(string userId, int delta)
+    {
+        lock (_loggingIn)
+        {
+            var n = _loggingIn.GetValueOrDefault(userId) + delta;
+            if (n > 0) _loggingIn[userId] = n;
+            else _loggingIn.Remove(userId);
+        }
+    }
+
+    private List<string> LoggingInUsers()
+    {
+        lock (_loggingIn) return [.. _loggingIn.Keys];
+    }
+
+    private bool Watched(string userId)
+    {
+        if (_publisher.Watches(userId)) return true;
+        lock (_loggingIn) return _loggingIn.ContainsKey(userId);
+    }
 
     public void Changed(IReadOnlyCollection<string> users, IReadOnlyCollection<(string Id, string Initiator, string Other)> transactions)
     {
@@ -165,11 +273,11 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             using (var tx = _store.BeginRead())
             {
                 foreach (var id in users)
-                    if (_publisher.Watches(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
                 foreach (var (id, initiator, other) in transactions)
-                    if ((_publisher.Watches(initiator) || _publisher.Watches(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
+                    if ((Watched(initiator) || Watched(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
             }
-            _publisher.Publish(changes);
+            _pipeline.AfterCommitted(() => _publisher.Publish(changes));
         }
     }
 
@@ -179,12 +287,12 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
         {
             var changes = new ChangeSet();
             using (var tx = _store.BeginRead())
-                foreach (var id in _publisher.WatchedUsers())
+                foreach (var id in _publisher.WatchedUsers().Union(LoggingInUsers(), StringComparer.Ordinal))
                 {
                     if (tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
                     foreach (var t in tx.Records.TransactionsOf(id)) changes.Transaction(t);
                 }
-            _publisher.Publish(changes);
+            _pipeline.AfterCommitted(() => _publisher.Publish(changes));
         }
     }
 
@@ -194,5 +302,6 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     public void CloseStore()
     {
         lock (_gate) _store.Dispose();
+        _pipeline.Dispose();
     }
 }

@@ -6,7 +6,7 @@ namespace Mellowpop.CampaignServer.Publishing;
 
 /// <summary>
 /// Keeps every connection's view of the documents and sends the differences when documents change.
-/// Callers publish in commit order (the method side holds its gate while publishing), so each view
+/// Callers publish in commit order (the method side publishes from one thread, batch by batch), so each view
 /// receives the changes in that order.
 /// </summary>
 internal sealed class Publisher(CampaignCatalogue catalogue)

@@ -25,47 +25,49 @@ internal sealed class ConnectionHandler(Publisher publisher, CampaignMethods met
         if (publisher.Closed(s)) log.Closed(s);
     }
 
-    /// <summary>Handles one received message (UTF-8); a binary one is refused, DDP travels in text frames.</summary>
-    public void Handle(DdpSession s, ReadOnlySpan<byte> frame, bool text = true)
+    /// <summary>
+    /// Handles one received message (UTF-8); a binary one is refused, DDP travels in text frames. The
+    /// task completes when the message is dealt with (a method call: once answered).
+    /// </summary>
+    public Task Handle(DdpSession s, ReadOnlySpan<byte> frame, bool text = true)
     {
         var parsed = text ? DdpMessage.Parse(frame) : DdpParseResult.Failure(DdpMessageParser.BadRequest, JsonValue.Create("(binary frame)"));
         if (!parsed.Ok)
         {
             s.Send(new ErrorMessage(parsed.ErrorReason!, parsed.OffendingMessage));
             s.PingAnswered();
-            return;
+            return Task.CompletedTask;
         }
         switch (parsed.Message)
         {
             case PingMessage ping:
                 s.Send(new PongMessage(ping.Id));
                 s.PingAnswered();
-                return;
+                return Task.CompletedTask;
             case PongMessage:
                 s.PingAnswered();
-                return;
+                return Task.CompletedTask;
             case ConnectMessage connect:
                 s.PingAnswered();
                 Connect(s, connect);
-                return;
+                return Task.CompletedTask;
             case MethodMessage method when s.Connected:
                 s.PingAnswered();
-                methods.Call(s, method);
-                return;
+                return methods.Call(s, method);
             case SubMessage sub when s.Connected:
                 s.Send(Publisher.Publications.Contains(sub.Name)
                     ? new ReadyMessage([sub.Id])
                     : new NosubMessage(sub.Id, DdpError.Of(404, $"Subscription '{Text.Truncate(sub.Name)}' not found")));
-                return;
+                return Task.CompletedTask;
             case UnsubMessage unsub when s.Connected:
                 s.Send(new NosubMessage(unsub.Id));
-                return;
+                return Task.CompletedTask;
             case MethodMessage or SubMessage or UnsubMessage:
                 s.Send(new ErrorMessage("Must connect first", parsed.Message.ToJson()));
-                return;
+                return Task.CompletedTask;
             default:
                 s.Send(new ErrorMessage(DdpMessageParser.BadRequest, parsed.Message!.ToJson()));
-                return;
+                return Task.CompletedTask;
         }
     }
 

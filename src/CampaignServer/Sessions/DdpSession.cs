@@ -8,8 +8,8 @@ namespace Mellowpop.CampaignServer.Sessions;
 
 /// <summary>
 /// One WebSocket connection: reads frames one by one, hands the messages to the server, and writes
-/// the queued outgoing messages in order. Its login state is touched only under the method gate;
-/// the documents its client holds are kept by the publisher.
+/// the queued outgoing messages in order. Its login state belongs to its calls, which run one at a
+/// time; the documents its client holds are kept by the publisher.
 /// </summary>
 internal sealed class DdpSession
 {
@@ -19,8 +19,9 @@ internal sealed class DdpSession
 
     private readonly WebSocket _socket;
     private readonly ConnectionHandler _handler;
-    private readonly Channel<byte[]?> _outgoing =
-        Channel.CreateBounded<byte[]?>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    // Frames in arrays rented from the shared pool, returned once sent; an empty segment means "close".
+    private readonly Channel<ArraySegment<byte>> _outgoing =
+        Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
 
     public DdpSession(WebSocket socket, ConnectionHandler handler, string remote)
@@ -39,7 +40,7 @@ internal sealed class DdpSession
     /// <summary>Set once the handshake succeeded (by the connection's own read loop).</summary>
     public bool Connected { get; set; }
 
-    // ---- state guarded by the method gate
+    // ---- state of the connection's calls (one in progress at a time, so never touched at once)
     public string? UserId { get; set; }
     public string? TokenHash { get; set; }
     public SlidingWindow FailedLogins { get; } = new(TimeSpan.FromMinutes(1));
@@ -59,11 +60,14 @@ internal sealed class DdpSession
     /// <summary>Queues a message; a client that lets this many pile up is cut off.</summary>
     public void Send(DdpMessage message)
     {
-        if (!_outgoing.Writer.TryWrite(message.SerializeToUtf8Bytes())) Abort();
+        var frame = message.SerializeToPooledUtf8();
+        if (_outgoing.Writer.TryWrite(frame)) return;
+        ArrayPool<byte>.Shared.Return(frame.Array!);
+        Abort();
     }
 
     /// <summary>Sends what is queued, then closes.</summary>
-    public void CloseAfterSend() => _outgoing.Writer.TryWrite(null);
+    public void CloseAfterSend() => _outgoing.Writer.TryWrite(default);
 
     public void Abort()
     {
@@ -128,11 +132,12 @@ internal sealed class DdpSession
             {
                 // An empty message ends with the peek itself; reading on would join it to the next one.
                 Touch();
-                if (_socket.State == WebSocketState.Open) _handler.Handle(this, [], text);
+                if (_socket.State == WebSocketState.Open) await _handler.Handle(this, [], text);
                 continue;
             }
             byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             int total = 0;
+            var handled = Task.CompletedTask;
             try
             {
                 while (true)
@@ -160,12 +165,14 @@ internal sealed class DdpSession
                     if (r.EndOfMessage) break;
                 }
                 Touch();
-                if (_socket.State == WebSocketState.Open) _handler.Handle(this, buffer.AsSpan(0, total), text);
+                if (_socket.State == WebSocketState.Open) handled = _handler.Handle(this, buffer.AsSpan(0, total), text);
             }
             finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+            // The next message waits for this one's answer: a connection's calls run in order.
+            await handled;
         }
     }
 
@@ -202,12 +209,13 @@ internal sealed class DdpSession
         {
             while (reader.TryRead(out var frame))
             {
-                if (frame is null)
+                if (frame.Array is null)
                 {
                     await CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null);
                     return;
                 }
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
+                try { await _socket.SendAsync(frame, WebSocketMessageType.Text, true, token); }
+                finally { ArrayPool<byte>.Shared.Return(frame.Array); }
             }
         }
     }

@@ -61,7 +61,11 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     /// process; a power cut may lose the last second of commits (the log is flushed at each
     /// checkpoint), never part of one.
     /// </param>
-    public static CampaignStore Open(string path, bool flushEveryCommit = false)
+    /// <param name="walRestartBytes">
+    /// The size past which the writer finishes the log's checkpoint itself so the log starts over;
+    /// the log file is cut back to this size then.
+    /// </param>
+    public static CampaignStore Open(string path, bool flushEveryCommit = false, long walRestartBytes = DefaultWalRestartBytes)
     {
         var full = System.IO.Path.GetFullPath(path);
         OwnerOnly.Prepare(full);
@@ -77,7 +81,10 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         store.CampaignId = store.EnsureCampaignId();
         // Checkpoints run beside the writer (see Checkpointer), not inside a commit.
         store.Exec("PRAGMA wal_autocheckpoint=0;");
-        store._checkpointer = new Checkpointer(full, TimeSpan.FromSeconds(1));
+        store._walRestartBytes = Math.Max(64 * 1024, walRestartBytes);
+        store.Exec($"PRAGMA journal_size_limit={store._walRestartBytes};");
+        // Often, so that the log to flush and copy stays short when the writer restarts it.
+        store._checkpointer = new Checkpointer(full, TimeSpan.FromMilliseconds(100));
         return store;
     }
 
@@ -108,9 +115,84 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inTransaction) throw new InvalidOperationException("A storage transaction is already open.");
-        Cmd(begin).ExecuteNonQuery();
+        Control(begin);
         _inTransaction = true;
         return new StoreTransaction(this);
+    }
+
+    public const long DefaultWalRestartBytes = 16 * 1024 * 1024;
+    private long _walRestartBytes = DefaultWalRestartBytes;
+    private long _nextWalCheck;
+    private long _restartAskedAt;
+
+    // The background checkpoint copies the log while the writer goes on appending, so under steady
+    // load it never reaches the log's end and the log never starts over. Past the limit the writer
+    // asks for a background pass at once and, as soon as one that started after the request is
+    // done, finishes the checkpoint itself between two transactions: what is left to flush and copy
+    // is then only what came in meanwhile. Its next transaction writes the log from the start again
+    // (and the file is cut back to the limit).
+    // A pass that is slow to come (busy disk) is not waited for past twice the limit, nor long.
+    private void KeepWalBounded()
+    {
+        var waiting = _restartAskedAt != 0;
+        if (waiting && _checkpointer!.LastCompletedStart >= _restartAskedAt)
+        {
+            if (RestartWal("PASSIVE")) _restartAskedAt = 0;
+            return;
+        }
+        var now = Environment.TickCount64;
+        if (now < _nextWalCheck) return;
+        _nextWalCheck = now + 5;
+        long size;
+        try { size = new FileInfo(Path + "-wal").Length; }
+        catch (IOException) { return; }
+        if (waiting)
+        {
+            // Past twice the limit the writer waits for the background pass to let go (RESTART
+            // waits where PASSIVE gives up), so the log cannot run away on a slow disk.
+            var overdue = size > 2 * _walRestartBytes;
+            if ((overdue || System.Diagnostics.Stopwatch.GetElapsedTime(_restartAskedAt) > TimeSpan.FromMilliseconds(250))
+                && RestartWal(overdue ? "RESTART" : "PASSIVE"))
+                _restartAskedAt = 0;
+            return;
+        }
+        if (size <= _walRestartBytes) return;
+        _restartAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        _checkpointer!.RunSoon();
+    }
+
+    private bool RestartWal(string mode)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            // Busy, frames in the log, frames copied: done only when every frame was copied.
+            using var r = Cmd($"PRAGMA wal_checkpoint({mode})").ExecuteReader();
+            if (!r.Read() || r.GetInt64(0) != 0 || r.GetInt64(2) < r.GetInt64(1)) return false;
+        }
+        catch (SqliteException) { return false; /* a background pass holds it: after the next transaction */ }
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Interlocked.Increment(ref _walRestarts);
+        lock (WalLock) _walRestartMs = Math.Max(_walRestartMs, ms);
+        return true;
+    }
+
+    private static long _walRestarts;
+    private static double _walRestartMs;
+    private static readonly object WalLock = new();
+
+    /// <summary>Restarts of the log by the writer in this process, and the longest one (ms), for the server's stats.</summary>
+    public static (long Count, double LongestMs) WalRestarts()
+    {
+        lock (WalLock) return (Interlocked.Read(ref _walRestarts), _walRestartMs);
+    }
+
+    internal void Savepoint() => Control("SAVEPOINT call");
+    internal void ReleaseSavepoint() => Control("RELEASE call");
+    internal void RollbackToSavepoint()
+    {
+        Control("ROLLBACK TO call");
+        Control("RELEASE call");
     }
 
     internal void EndTransaction(bool commit)
@@ -119,12 +201,13 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         _inTransaction = false;
         if (!commit)
         {
-            Cmd("ROLLBACK").ExecuteNonQuery();
+            // An I/O or full-disk error can have rolled the transaction back already.
+            if (!_db.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_db.Handle) == 0) Cmd("ROLLBACK").ExecuteNonQuery();
             return;
         }
         try
         {
-            Cmd("COMMIT").ExecuteNonQuery();
+            Control("COMMIT");
         }
         catch
         {
@@ -132,6 +215,25 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
             try { Cmd("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
             throw;
         }
+        KeepWalBounded();
+    }
+
+    // Statements without parameters or rows (BEGIN, COMMIT, savepoints) run several times per batch:
+    // stepped directly, they allocate nothing.
+    private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _controls = new();
+
+    private void Control(string sql)
+    {
+        var db = _db.Handle!;
+        if (!_controls.TryGetValue(sql, out var stmt))
+        {
+            var prepared = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt);
+            if (prepared != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(prepared, db);
+            _controls[sql] = stmt;
+        }
+        var rc = SQLitePCL.raw.sqlite3_step(stmt);
+        SQLitePCL.raw.sqlite3_reset(stmt);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     private void Exec(string sql)
@@ -178,6 +280,7 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         _checkpointer?.Dispose();
         EndTransaction(false);
         foreach (var c in _commands.Values) c.Dispose();
+        foreach (var c in _controls.Values) c.Dispose();
         _db.Dispose();
     }
 }

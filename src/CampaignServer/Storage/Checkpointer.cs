@@ -10,8 +10,10 @@ internal sealed class Checkpointer : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Timer _timer;
+    private readonly TimeSpan _interval;
     private readonly object _lock = new();
     private bool _disposed;
+    private long _lastCompletedStart;
 
     public Checkpointer(string path, TimeSpan interval)
     {
@@ -22,7 +24,17 @@ internal sealed class Checkpointer : IDisposable
             cmd.CommandText = "PRAGMA busy_timeout=100;";
             cmd.ExecuteNonQuery();
         }
+        _interval = interval;
         _timer = new Timer(_ => Run(), null, interval, interval);
+    }
+
+    /// <summary>When (<see cref="System.Diagnostics.Stopwatch"/> ticks) the last pass that got to the end started.</summary>
+    public long LastCompletedStart => Interlocked.Read(ref _lastCompletedStart);
+
+    /// <summary>Starts a pass now instead of at the next interval.</summary>
+    public void RunSoon()
+    {
+        try { _timer.Change(TimeSpan.Zero, _interval); } catch (ObjectDisposedException) { }
     }
 
     private void Run()
@@ -30,11 +42,13 @@ internal sealed class Checkpointer : IDisposable
         lock (_lock)
         {
             if (_disposed) return;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 using var cmd = _db.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
                 cmd.ExecuteNonQuery();
+                Interlocked.Exchange(ref _lastCompletedStart, started);
             }
             catch (SqliteException)
             {

@@ -48,6 +48,15 @@ internal interface IStoreTransaction : IDisposable
 {
     ICampaignRecords Records { get; }
 
+    /// <summary>Marks where one call of a batch starts: its writes can be undone alone.</summary>
+    void Savepoint();
+
+    /// <summary>Keeps what came after the savepoint, as part of the transaction.</summary>
+    void ReleaseSavepoint();
+
+    /// <summary>Undoes what came after the savepoint; the transaction stays open.</summary>
+    void RollbackToSavepoint();
+
     void Commit();
 }
 

@@ -7,6 +7,10 @@ internal sealed class StoreTransaction(CampaignStore store) : IStoreTransaction
 
     private bool _done;
 
+    public void Savepoint() => store.Savepoint();
+    public void ReleaseSavepoint() => store.ReleaseSavepoint();
+    public void RollbackToSavepoint() => store.RollbackToSavepoint();
+
     public void Commit()
     {
         _done = true;

@@ -31,21 +31,41 @@ public abstract record DdpMessage
     /// <summary>The message as UTF-8 JSON, ready for a text frame.</summary>
     public byte[] SerializeToUtf8Bytes()
     {
-        // One buffer and writer per thread: only the result is allocated.
+        var buffer = WriteToThreadBuffer();
+        var bytes = buffer.WrittenSpan.ToArray();
+        ReleaseThreadBuffer(buffer);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The message as UTF-8 JSON in an array rented from <see cref="ArrayPool{T}.Shared"/>, for a
+    /// sender that returns the array once the frame has gone.
+    /// </summary>
+    public ArraySegment<byte> SerializeToPooledUtf8()
+    {
+        var buffer = WriteToThreadBuffer();
+        var array = ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(array);
+        var segment = new ArraySegment<byte>(array, 0, buffer.WrittenCount);
+        ReleaseThreadBuffer(buffer);
+        return segment;
+    }
+
+    // One buffer and writer per thread: only the result is allocated.
+    private ArrayBufferWriter<byte> WriteToThreadBuffer()
+    {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
         var w = t_writer ??= new Utf8JsonWriter(buffer, Json.WriterOptions);
         buffer.ResetWrittenCount();
         w.Reset(buffer);
-        try
-        {
-            WriteTo(w);
-            w.Flush();
-            return buffer.WrittenSpan.ToArray();
-        }
-        finally
-        {
-            if (buffer.Capacity > 64 * 1024) (t_buffer, t_writer) = (null, null);
-        }
+        WriteTo(w);
+        w.Flush();
+        return buffer;
+    }
+
+    private static void ReleaseThreadBuffer(ArrayBufferWriter<byte> buffer)
+    {
+        if (buffer.Capacity > 64 * 1024) (t_buffer, t_writer) = (null, null);
     }
 
     /// <summary>The message as JSON text.</summary>

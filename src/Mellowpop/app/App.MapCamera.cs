@@ -14,6 +14,8 @@ public sealed partial class App
     public const float MapSwitchDelay = 0.1f;
 
     public CameraControll? model3dCameraControll;
+    /// <summary>The camera's picture behind the map in the AR view.</summary>
+    public ArCameraFeed? arCameraFeed;
     /// <summary>The printed-map model: its groups and slots.</summary>
     public SceneObject? cityMap;
     /// <summary>The 3D city that holds the placed buildings.</summary>

@@ -17,6 +17,9 @@ public static class MapCameraWiring
         control.minPos = Content.City.CityCameraRig.minPos;
         control.maxPos = Content.City.CityCameraRig.maxPos;
         app.model3dCameraControll = control;
+        var feed = city.camera.sceneObject.AddComponent<ArCameraFeed>();
+        feed.view = city.camera;
+        app.arCameraFeed = feed;
         app.modelCamera ??= city.camera;
         app.citymap = city.city;
         app.cityMap = city.printedMap;

@@ -47,6 +47,15 @@ public class ARScreen : ScreenBase
             Ribbon(app, NoCamera, app.color_red);
             return;
         }
+        if (app.arCameraFeed is { } feed)
+        {
+            feed.failed = _ => LeaveAr(NoCamera);
+            if (!feed.Show())
+            {
+                Ribbon(app, NoCamera, app.color_red);
+                return;
+            }
+        }
         uiMode = EUIMode.AR;
         app.arWarrningTutNotification?.Show(null);
         Ribbon(app, ArHint, app.color_red);
@@ -55,10 +64,22 @@ public class ARScreen : ScreenBase
     public void OnMapButton()
     {
         var app = App.core;
+        app.arCameraFeed?.Hide();
         uiMode = EUIMode.MAP3D;
         app.MapCameraActivation(true, false);
         if (app.model3dCameraControll != null) app.model3dCameraControll.isEnabled = true;
         Ribbon(app, MapHint, app.color_blue);
+    }
+
+    // The camera went away while showing: back to the map, saying why.
+    void LeaveAr(string message)
+    {
+        var app = App.core;
+        uiMode = EUIMode.MAP3D;
+        app.arWarrningTutNotification?.HideInstant();
+        app.arTutNotification?.HideInstant();
+        if (app.model3dCameraControll != null) app.model3dCameraControll.isEnabled = true;
+        Ribbon(app, message, app.color_red);
     }
 
     public override void OnShow()
@@ -71,6 +92,7 @@ public class ARScreen : ScreenBase
     public override void OnHide()
     {
         Visible(false);
+        App.live?.arCameraFeed?.Hide();
         App.live?.arTutNotification?.HideInstant();
     }
 

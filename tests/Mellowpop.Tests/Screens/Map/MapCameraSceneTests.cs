@@ -29,11 +29,62 @@ public sealed class MapCameraSceneTests : MainSceneFixture
         Assert.True(LiveMap);
     }
 
+    /// <summary>A camera that sends one grey picture after another, or cannot be opened at all.</summary>
+    sealed class GreyCamera(bool opens) : ICameraSource
+    {
+        public volatile bool closed;
+        static readonly Color32[] grey = Enumerable.Repeat(new Color32(128, 128, 128, 255), 64 * 48).ToArray();
+
+        public bool Open(int device, int width, int height, int fps, out string error)
+        {
+            error = opens ? "" : "the device is busy";
+            return opens;
+        }
+
+        public bool Read(out Color32[] pixels, out int width, out int height)
+        {
+            Thread.Sleep(10);
+            (pixels, width, height) = (grey, 64, 48);
+            return !closed;
+        }
+
+        public void Dispose() => closed = true;
+    }
+
+    GreyCamera Camera(bool opens)
+    {
+        var camera = new GreyCamera(opens);
+        CameraDevices.probe = () => true;
+        CameraTexture.deviceLister = () => ["video0"];
+        CameraTexture.sourceFactory = () => camera;
+        return camera;
+    }
+
+    SceneObject? Backdrop => app.arCameraFeed!.backdropObject;
+
+    [Fact]
+    public void A_camera_that_cannot_be_opened_leaves_the_map_as_it_was()
+    {
+        Camera(opens: false);
+        Click(Toggle.ar_button!);
+        Assert.Equal(ARScreen.NoCamera, RibbonText);
+        Assert.Equal(EUIMode.MAP3D, Toggle.uiMode);
+        Assert.False(app.arCameraFeed!.isShowing);
+        Assert.True(LiveMap);
+    }
+
     [Fact]
     public void With_a_camera_the_AR_hints_lead_to_the_camera_view_and_the_3D_button_back()
     {
-        CameraDevices.probe = () => true;
+        var camera = Camera(opens: true);
         Click(Toggle.ar_button!);
+        for (int i = 0; i < 200 && app.arCameraFeed!.cameraTexture is not { frameCount: > 0 }; i++) { Thread.Sleep(5); host.Step(); }
+        host.Step();
+        Assert.True(Backdrop is { activeSelf: true }, "the camera's picture is not behind the map");
+        // The picture fills the view: at least as wide and as tall as the orthographic frame.
+        var view = app.arCameraFeed!.view!;
+        var size = Backdrop!.transform.lossyScale;
+        Assert.True(size.Y >= view.orthographicSize * 2 - 1e-3f && size.X >= view.orthographicSize * 2 * view.aspect - 1e-3f, $"backdrop {size}");
         Assert.Equal(EUIMode.AR, Toggle.uiMode);
         Assert.Equal(ARScreen.ArHint, RibbonText);
         host.StepSeconds(0.5f);
@@ -58,6 +109,10 @@ public sealed class MapCameraSceneTests : MainSceneFixture
 
         Click(Toggle.view3d_button!);
         Assert.Equal(EUIMode.MAP3D, Toggle.uiMode);
+        Assert.False(app.arCameraFeed!.isShowing);
+        Assert.False(Backdrop!.activeSelf);
+        for (int i = 0; i < 100 && !camera.closed; i++) Thread.Sleep(5);
+        Assert.True(camera.closed, "the camera was not let go");
         Assert.True(app.model3dCameraControll.isEnabled);
         Assert.Equal(ARScreen.MapHint, RibbonText);
         Assert.Equal(app.color_blue, Toggle.view3d_button.targetGraphic!.color);

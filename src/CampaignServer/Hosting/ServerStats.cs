@@ -1,0 +1,33 @@
+namespace Mellowpop.CampaignServer;
+
+/// <summary>
+/// A running server's counters since it started, printed as one line at a fixed interval
+/// (<c>run --stats SECONDS</c>) for load tests to take differences of.
+/// </summary>
+internal static class ServerStats
+{
+    public static string Line(RunningCampaignServer server)
+    {
+        var methods = server.Core.Methods;
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        var lastPause = gc.PauseDurations.Length > 0 ? gc.PauseDurations[0].TotalMilliseconds : 0;
+        var (restarts, longestRestart) = Storage.CampaignStore.WalRestarts();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"stats calls {methods.CallsAnswered} batches {methods.Batches} allocated {GC.GetTotalAllocatedBytes()} gc0 {GC.CollectionCount(0)} gc1 {GC.CollectionCount(1)} gc2 {GC.CollectionCount(2)} pause_ms {GC.GetTotalPauseDuration().TotalMilliseconds:F1} last_pause_ms {lastPause:F1} gc_index {gc.Index} heap {GC.GetTotalMemory(false)} wal_restarts {restarts} wal_restart_max_ms {longestRestart:F1}");
+    }
+
+    /// <summary>Writes a line every <paramref name="interval"/> until the server stops.</summary>
+    public static async Task WriteEvery(RunningCampaignServer server, TimeSpan interval, TextWriter output, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                output.WriteLine(Line(server));
+                output.Flush();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+}
