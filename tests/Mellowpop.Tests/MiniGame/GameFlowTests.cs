@@ -112,6 +112,9 @@ public sealed class GameFlowTests : MiniGameFixture
         var shared = new List<string>();
         game.scoreShared += shared.Add;
         Click(over.shareButton!);
+        // The share sheet now stands over the summary: it is closed before the second press.
+        Key(KeyCode.Escape);
+        host.StepSeconds(0.5f);
         Click(over.shareButton!);
         Assert.Equal(2, shared.Count);
         var path = Path.Combine(dataDir, "minigame_screenshot.png");
@@ -137,7 +140,21 @@ public sealed class GameFlowTests : MiniGameFixture
             var request = Assert.Single(requests);
             Assert.Equal(Path.Combine(dataDir, "minigame_screenshot.png"), request.filePath);
             Assert.Equal("Mellowpop", request.subject);
-            Assert.True(app.sharePanel!.isShown);
+            var panel = app.sharePanel!;
+            Assert.True(panel.isShown);
+
+            // The sheet is over the summary: Escape and its close button close it, not the summary.
+            Key(KeyCode.Escape);
+            host.StepSeconds(0.5f);
+            Assert.False(panel.isShown);
+            var over = ShownDialogue<GameOverDialogue>();
+            Click(over.shareButton!);
+            host.StepSeconds(0.5f);
+            Assert.True(panel.isShown);
+            Click(panel.shareClose_btn!);
+            host.StepSeconds(0.5f);
+            Assert.False(panel.isShown);
+            Assert.Same(over.sceneObject, Shown);
         }
         finally { NativeShare.Shared -= requests.Add; }
     }

@@ -40,6 +40,12 @@ public partial class NavBarScreen
     /// <summary>Escape: the top-most dialogue or pop-up closes as its close button would; with none open, back.</summary>
     public void CloseTopMost()
     {
+        // The share sheet stands over everything, the dialogue that opened it included.
+        if (app.sharePanel is { isShown: true } share)
+        {
+            share.CloseByUser();
+            return;
+        }
         var dialogues = DialogueManager.instance;
         if (dialogues != null && dialogues.Count > 0)
         {
