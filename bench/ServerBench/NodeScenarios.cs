@@ -13,7 +13,7 @@ namespace Mellowpop.ServerBench;
 /// </summary>
 internal static class NodeScenarios
 {
-    private static readonly int[] Rates = [500, 1000, 2000, 4000, 8000];
+    private static readonly int[] Rates = [250, 500, 1000, 2000, 4000, 8000];
     private const double GoalMs = 20;
 
     public static async Task SideBySide(int connections, int secondsPerStep, int sendsPerSecond)
@@ -52,7 +52,7 @@ internal static class NodeScenarios
         foreach (var server in servers) perNode.Add(await Scenarios.ConnectMany(server.Url, connections / n));
         // Client j is on node j mod n.
         var clients = Enumerable.Range(0, perNode[0].Count).SelectMany(i => perNode.Select(list => list[i])).ToList();
-        const int pairs = 20;
+        var pairs = Math.Min(20, clients.Count / (2 * n) - 1);
         // Pair k: a sender on node k mod n, its receiver on the next node (on one node: the same one).
         var senders = Enumerable.Range(0, pairs).Select(k => clients[2 * k * n + k % n]).ToArray();
         var receivers = Enumerable.Range(0, pairs).Select(k => clients[(2 * k + 1) * n + (k + 1) % n]).ToArray();
@@ -69,6 +69,8 @@ internal static class NodeScenarios
         var forward = new bool[pairs];
         Array.Fill(forward, true);
 
+        // Unmeasured: JIT, pooled connections and prepared statements warm up first.
+        await Step(Rates[0], TimeSpan.FromSeconds(3));
         string best = $"{label}: below {Rates[0]} calls/s";
         foreach (var rate in Rates)
         {
@@ -134,7 +136,13 @@ internal static class NodeScenarios
                 await Task.Delay(1);
             }
             var elapsed = clock.Elapsed;
-            await Task.WhenAll(inFlight.Keys);
+            // An overloaded node may take long to answer what it queued; its late answers count as errors.
+            var all = Task.WhenAll(inFlight.Keys);
+            if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30))) != all)
+            {
+                Console.WriteLine($"nodes: {inFlight.Count} calls still unanswered 30 s after the step");
+                errors += inFlight.Count;
+            }
             return (latencies.ToList(), issued, errors, elapsed);
         }
     }

@@ -33,8 +33,8 @@ internal sealed class CampaignCore : IDisposable
         // Timers take at most about 49 days; anything longer means "practically never".
         expirySweepInterval = Clamp(expirySweepInterval);
         var tick = Clamp(heartbeatInterval < TimeSpan.FromSeconds(5) ? heartbeatInterval : TimeSpan.FromSeconds(5));
-        _heartbeatTimer = time.CreateTimer(_ => Guard(Heartbeat, "heartbeat"), null, tick, tick);
-        _expiryTimer = time.CreateTimer(_ => Guard(() => Sweep(), "expiry"), null, expirySweepInterval, expirySweepInterval);
+        _heartbeatTimer = time.CreateTimer(_ => Once(ref _beating, Heartbeat, "heartbeat"), null, tick, tick);
+        _expiryTimer = time.CreateTimer(_ => Once(ref _sweeping, () => Sweep(), "expiry"), null, expirySweepInterval, expirySweepInterval);
     }
 
     public ICampaignStore Store { get; }
@@ -55,6 +55,18 @@ internal sealed class CampaignCore : IDisposable
 
     private static TimeSpan Clamp(TimeSpan t) =>
         t < TimeSpan.FromMilliseconds(10) ? TimeSpan.FromMilliseconds(10) : t > TimeSpan.FromDays(40) ? TimeSpan.FromDays(40) : t;
+
+    private int _beating;
+    private int _sweeping;
+
+    // A tick that finds the previous one still running (waiting at the method gate behind slow
+    // calls) is skipped: piled-up ticks would each hold a thread of the pool.
+    private void Once(ref int running, Action action, string what)
+    {
+        if (Interlocked.Exchange(ref running, 1) == 1) return;
+        try { Guard(action, what); }
+        finally { Volatile.Write(ref running, 0); }
+    }
 
     private void Guard(Action action, string what)
     {

@@ -19,6 +19,11 @@ public class InteropTests
     public async Task The_npm_ddp_client_connects_logs_in_calls_and_sees_the_change()
     {
         await using var server = await TestServer.StartAsync();
+        await RunScenario(server.Url);
+    }
+
+    internal static async Task RunScenario(params string[] urls)
+    {
         var start = new ProcessStartInfo("node")
         {
             WorkingDirectory = Folder!,
@@ -26,7 +31,7 @@ public class InteropTests
             RedirectStandardError = true,
         };
         start.ArgumentList.Add("scenario.js");
-        start.ArgumentList.Add(server.Url);
+        foreach (var url in urls) start.ArgumentList.Add(url);
         using var node = Process.Start(start)!;
         var output = node.StandardOutput.ReadToEndAsync();
         var errors = node.StandardError.ReadToEndAsync();
@@ -34,5 +39,16 @@ public class InteropTests
         await node.WaitForExitAsync(timeout.Token);
         Assert.True(node.ExitCode == 0, $"node exited {node.ExitCode}: {await output}{await errors}");
         Assert.Contains("interop ok", await output);
+    }
+}
+
+/// <summary>The same client on one node while the change is made on another node of the campaign.</summary>
+public sealed class InteropTestsOnTwoNodes : IRunsOnPostgres
+{
+    [InteropFact]
+    public async Task The_npm_ddp_client_sees_a_change_made_through_another_node()
+    {
+        await using var nodes = await ServerNodes.StartAsync(postgres: true, count: 2);
+        await InteropTests.RunScenario(nodes[0].Url, nodes[1].Url);
     }
 }

@@ -141,11 +141,15 @@ public sealed class NodeTests : IRunsOnPostgres
         var feed = two.Core.Node!.Feed;
         Assert.Equal(1, feed.Connects);
 
+        var pid = Scalar(one.Postgres!, $"SELECT pid FROM pg_stat_activity WHERE application_name = '{feed.ApplicationName}'");
         Assert.Equal(1, Terminate(one.Postgres!, feed.ApplicationName));
-        // Made while the node is not listening: its notification goes nowhere.
+        await ServerNodes.Eventually(() => Scalar(one.Postgres!, $"SELECT COUNT(*) FROM pg_stat_activity WHERE pid = {pid}") == 0);
+        // Made while the node is not listening (it waits a second before it tries again): its
+        // notification goes nowhere, and only the re-read after the reconnect brings the change.
         var had = b.CountOf(gift);
         Assert.True((bool)(await a.CallOkAsync("sendBuilding", Offer((gift, 1)), b.UserId!))!);
         await b.WaitForAsync(_ => b.CountOf(gift) == had + 1);
+        await ServerNodes.Eventually(() => feed.Connects == 2);
         Assert.Equal(2, feed.Connects);
 
         // And it listens again.
@@ -168,7 +172,18 @@ public sealed class NodeTests : IRunsOnPostgres
 
         var survivors = nodes.All.Where(n => n != sweeper).ToList();
         await ServerNodes.Eventually(() => survivors.Count(n => n.Core.Node!.Sweep.IsHeld) == 1);
-        Assert.Single(survivors, n => n.Core.Node!.Sweep.IsHeld);
+        var next = Assert.Single(survivors, n => n.Core.Node!.Sweep.IsHeld);
+
+        // Its database session ends (a network fault): the lock goes with it, and one node holds it again.
+        var name = next.Core.Node!.Sweep.ApplicationName;
+        var pid = Scalar(next.Postgres!, $"SELECT pid FROM pg_stat_activity WHERE application_name = '{name}'");
+        Assert.Equal(1, Terminate(next.Postgres!, name));
+        await ServerNodes.Eventually(() => Scalar(next.Postgres!, $"SELECT COUNT(*) FROM pg_stat_activity WHERE pid = {pid}") == 0);
+        // The database's word: one session holds the lock, and it is the node that says it sweeps.
+        string[] Holders() => survivors.Where(n => n.Core.Node!.Sweep.IsHeld).Select(n => n.Core.Node!.Sweep.ApplicationName).ToArray();
+        await ServerNodes.Eventually(() => LockHolders(next.Postgres!).SequenceEqual(Holders()) && Holders().Length == 1);
+        Assert.Equal(LockHolders(next.Postgres!), Holders());
+        Assert.Single(Holders());
 
         // A share link made on a node that does not sweep still expires, and its copy comes back.
         var maker = survivors.First(n => !n.Core.Node!.Sweep.IsHeld);
@@ -361,6 +376,17 @@ public sealed class NodeTests : IRunsOnPostgres
         using var cmd = new NpgsqlCommand("SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = $1", conn);
         cmd.Parameters.Add(new NpgsqlParameter { Value = applicationName });
         return (long)cmd.ExecuteScalar()!;
+    }
+
+    private static List<string> LockHolders(string connectionString)
+    {
+        using var conn = new NpgsqlConnection(connectionString);
+        conn.Open();
+        using var cmd = new NpgsqlCommand("SELECT a.application_name FROM pg_locks l JOIN pg_stat_activity a ON a.pid = l.pid WHERE l.locktype = 'advisory' AND l.granted AND a.datname = current_database()", conn);
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
     }
 
     private static long Scalar(string connectionString, string sql)

@@ -121,11 +121,23 @@ public sealed class PostgresCluster
         catch (InvalidOperationException) { return false; }
     }
 
+    // Fast, because a test host may be ended soon after it exits: SIGQUIT is PostgreSQL's immediate
+    // shutdown; the server removes its pid file when it is done.
     void Remove()
     {
-        try { Tool("pg_ctl", "-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "stop"); } catch (InvalidOperationException) { }
+        var pidFile = Path.Combine(folder, "data", "postmaster.pid");
+        if (int.TryParse(ReadOrEmpty(pidFile).Split('\n')[0], out var pid) && pid > 0 && kill(pid, SigQuit) == 0)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (File.Exists(pidFile) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        }
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    const int SigQuit = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     void Tool(string name, params string[] args)
     {

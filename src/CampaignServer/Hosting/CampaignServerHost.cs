@@ -25,10 +25,12 @@ public static class CampaignServerHost
         var store = OpenStore(options);
         if (store is PostgresCampaignStore)
         {
-            // A call holds its thread through its database round trips, and calls queue at the
-            // method gate; without spare threads the queue starves the reads of every connection.
+            // A call holds its thread through its database round trips, and the calls of every
+            // connection wait at the method gate on threads of the pool. The socket completions
+            // the gate's holder waits for need a pool thread too: with no spare ones, an overload
+            // stalls the node until the pool has grown, one thread at a time.
             ThreadPool.GetMinThreads(out var workers, out var io);
-            ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 512), io);
         }
         try
         {

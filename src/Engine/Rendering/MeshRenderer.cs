@@ -7,6 +7,8 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
 
+    internal override Mesh? DrawnMesh => Mesh;
+
     internal Mesh? Mesh => (filter != null && !filter.IsDestroyed ? filter : filter = GetComponent<MeshFilter>())?.sharedMesh;
 
     public override Bounds bounds

@@ -39,6 +39,9 @@ public abstract class Renderer : Component
 
     public bool shadowCasting { get; set; }
 
+    /// <summary>The mesh the cameras draw for this renderer, or null for nothing.</summary>
+    internal abstract Mesh? DrawnMesh { get; }
+
     protected override void OnEnable() => registry.Add(this);
     protected override void OnDisable() => registry.Remove(this);
 

@@ -6,7 +6,7 @@ namespace Mellowpop.Engine.UI;
 /// A TrueType font for UI text. Glyph advances are read once on the CPU (no window needed), so
 /// text is measured the same headless and on the desktop; on the desktop glyph atlases are loaded
 /// per pixel size on demand. Covers ASCII, Latin-1, Latin Extended-A (Serbian Latin Č Ć Đ Š Ž)
-/// and common punctuation; other characters show as '?'. The size of a font is its line height.
+/// Cyrillic (Serbian Cyrillic) and common punctuation; other characters show as '?'. The size of a font is its line height.
 /// </summary>
 public sealed unsafe class Font
 {
@@ -156,6 +156,8 @@ public sealed unsafe class Font
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 383; c++) list.Add(c);
+        // Cyrillic (Serbian: Ђ Ј Љ Њ Ћ Џ and the Russian base letters).
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713 });
         return list.ToArray();
     }

@@ -2,10 +2,10 @@ using System.Diagnostics;
 
 namespace Mellowpop.Engine.UI;
 
-/// <summary>Finds a sans-serif font file on the system that has the Serbian Latin letters.</summary>
+/// <summary>Finds a sans-serif font file on the system that has the Serbian Latin and Cyrillic letters.</summary>
 internal static class FontFinder
 {
-    // Families known to carry Latin Extended-A (Č Ć Đ Š Ž), in order of preference.
+    // Families known to carry Latin Extended-A (Č Ć Đ Š Ž) and Cyrillic, in order of preference.
     static readonly string[] Regular =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",

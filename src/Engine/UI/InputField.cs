@@ -31,7 +31,9 @@ public class InputField : Selectable, IUpdateSelectedHandler
     /// <summary>The field with keyboard focus, or null.</summary>
     public static InputField? focused => AnyFocused ? focusedField : null;
 
-    public Text? textComponent { get; set; }
+    /// <summary>Shows what was typed, never through the localizer.</summary>
+    public Text? textComponent { get => textComponentField; set { textComponentField = value; if (value != null) value.localize = false; } }
+    Text? textComponentField;
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>

@@ -28,6 +28,54 @@ public class Text : Graphic, ILayoutElement
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f);
 
+    /// <summary>
+    /// Turns a label's text into the text shown (the app's translation table); null shows texts as
+    /// they are. Call <see cref="LocalizationChanged"/> when what it returns changes.
+    /// </summary>
+    public static Func<string, string>? localizer;
+
+    static Text() => EngineLoop.Resetting += () => localizer = null;
+    static int localizationVersion;
+    string shownSource = "", shownText = "";
+    int shownVersion = -1;
+
+    /// <summary>A font material: its colour tints the glyphs (a highlight, a dimmed state). Null draws plain.</summary>
+    public Material? fontMaterial { get; set; }
+
+    /// <summary>False for texts that must show as set (what a user typed).</summary>
+    public bool localize { get => localizeField; set => Set(ref localizeField, value); }
+    bool localizeField = true;
+
+    /// <summary>Every label shows its text through the localizer anew.</summary>
+    public static void LocalizationChanged()
+    {
+        localizationVersion++;
+        UIRuntime.MarkLayout();
+    }
+
+    /// <summary>The text as drawn: <see cref="text"/> after the localizer.</summary>
+    public string shown
+    {
+        get
+        {
+            var loc = localizer;
+            if (!localizeField || loc == null || textField.Length == 0) return textField;
+            if (shownVersion == localizationVersion && ReferenceEquals(shownSource, textField)) return shownText;
+            string result;
+            try { result = loc(textField) ?? textField; }
+            catch (Exception e) { Log.Exception(e, "localizer"); result = textField; }
+            if (!ReferenceEquals(shownSource, textField) || result != shownText || shownVersion != localizationVersion)
+            {
+                dirty = true;
+                prefWidth = prefHeight = float.NaN;
+            }
+            shownSource = textField;
+            shownText = result;
+            shownVersion = localizationVersion;
+            return result;
+        }
+    }
+
     public string text { get => textField; set => Set(ref textField, value ?? ""); }
     public Font font { get => fontField ?? Font.Default; set { if (fontField == value) return; fontField = value; Changed(); } }
     public int fontSize { get => fontSizeField; set => Set(ref fontSizeField, Math.Max(0, value)); }
@@ -54,7 +102,8 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (float.IsNaN(prefWidth)) prefWidth = TextLayout.MeasureWidth(textField, resolvedFont, fontSizeField);
+            var t = shown;
+            if (float.IsNaN(prefWidth)) prefWidth = TextLayout.MeasureWidth(t, resolvedFont, fontSizeField);
             return prefWidth;
         }
     }
@@ -65,9 +114,10 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var w = rectTransform?.rect.width ?? 0;
+            var t = shown;
             if (float.IsNaN(prefHeight) || prefHeightAt != w)
             {
-                probe.Build(textField, resolvedFont, fontSizeField, lineSpacingField, w, float.MaxValue, hWrap == HorizontalWrapMode.Wrap, false, alignField);
+                probe.Build(t, resolvedFont, fontSizeField, lineSpacingField, w, float.MaxValue, hWrap == HorizontalWrapMode.Wrap, false, alignField);
                 prefHeight = probe.lineCount * probe.lineHeight;
                 prefHeightAt = w;
             }
@@ -99,6 +149,7 @@ public class Text : Graphic, ILayoutElement
     internal TextLayout EnsureLayout()
     {
         var r = rectTransform?.rect ?? default;
+        var t = shown;
         if (!dirty && r.width == laidWidth && r.height == laidHeight) return layout;
         dirty = false;
         laidWidth = r.width;
@@ -107,19 +158,19 @@ public class Text : Graphic, ILayoutElement
         var f = resolvedFont;
         if (!bestFit)
         {
-            layout.Build(textField, f, fontSizeField, lineSpacingField, r.width, r.height, wrap, truncate, alignField);
+            layout.Build(t, f, fontSizeField, lineSpacingField, r.width, r.height, wrap, truncate, alignField);
             return layout;
         }
         int lo = Math.Min(minSize, maxSize), hi = Math.Max(minSize, maxSize), best = lo;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            layout.Build(textField, f, mid, lineSpacingField, r.width, r.height, wrap, true, alignField);
+            layout.Build(t, f, mid, lineSpacingField, r.width, r.height, wrap, true, alignField);
             bool fits = !layout.overflowed && layout.lineCount * layout.lineHeight <= r.height + 0.01f;
             if (fits) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
-        layout.Build(textField, f, best, lineSpacingField, r.width, r.height, wrap, truncate, alignField);
+        layout.Build(t, f, best, lineSpacingField, r.width, r.height, wrap, truncate, alignField);
         return layout;
     }
 
@@ -143,7 +194,9 @@ public class Text : Graphic, ILayoutElement
     {
         var lay = EnsureLayout();
         if (lay.glyphCount == 0) return;
-        var col = UIPainter.ToRL(FinalColor(args.groupAlpha));
+        var final = FinalColor(args.groupAlpha);
+        if (fontMaterial != null) final *= fontMaterial.color;
+        var col = UIPainter.ToRL(final);
         if (col.A == 0) return;
         float size = lay.size;
         var atlas = resolvedFont.GetAtlas(size * args.pixelsPerUnit, out _);

@@ -55,6 +55,7 @@ public static class AppStartup
     public static void AttachToMainScene(LaunchOptions options)
     {
         attachOptions = options;
+        AppLanguage.Install();
         MainScene.Extending -= OnMainScene;
         MainScene.Extending += OnMainScene;
     }
@@ -78,6 +79,7 @@ public static class AppStartup
         StartupWiring.Wire(app, parts.startup);
         MapCameraWiring.Wire(app, parts);
         Map.CityPlacement.Wire(app, parts);
+        SoundScene.Wire(app);
     }
 
     /// <summary>Adds the application root (and the connection manager) to the scene being built or the active one.</summary>

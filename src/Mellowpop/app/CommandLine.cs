@@ -22,6 +22,8 @@ public static class CommandLine
           --window WxH       window size in pixels (default 540x960)
           --script FILE      drive the app's input from a step file (see the README's Scripts)
           --help             show this text
+          --export-translations LANG DIR
+                             write LANG.xml, LANG.txt and LANG.chars.txt (sr-Latn, sr-Cyrl, en) into DIR and exit
         """;
 
     /// <summary>Options are accepted as "--name value" or "--name=value"; each at most once.</summary>

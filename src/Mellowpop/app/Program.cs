@@ -8,6 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == TranslationExport.Option)
+        {
+            Log.ToConsole = false;
+            return TranslationExport.Run(args[1..], Console.Out, Console.Error);
+        }
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Mellowpop: " + error);

@@ -38,7 +38,11 @@ public static class AwardScene
         Ui.Label("Mark", icon, Ui.Center, Vector2.Zero, new Vector2(150, 150), badge, badge.Length > 3 ? 46 : 56, Palette.Paper, bold: true);
         Ui.Label("Title", card, Ui.Center, new Vector2(0, 40), new Vector2(800, 90), title, Palette.HeadingSize, Palette.Ink, bold: true);
         Ui.Label("Body", card, Ui.Center, new Vector2(0, -75), new Vector2(760, 130), body, Palette.SmallSize + 4, Palette.InkSoft);
-        var button = Ui.Button("close_btn", card, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(600, 124), accent, 62);
+        Motion.Levitate(icon, 14, 0.9f);
+        // The pulse sits on a holder: the button's own press dip would cut it short.
+        var holder = Ui.Rect("Pulse", card, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(600, 124));
+        Motion.Pulse(holder, 1.05f, 0.7f);
+        var button = Ui.Button("close_btn", holder, Ui.Center, Vector2.Zero, new Vector2(600, 124), accent, 62);
         Ui.Label("Label", button.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(600, 124), action, Palette.BodySize, Palette.Paper, bold: true);
         popUp.close_btn = button;
         flags(popUp);

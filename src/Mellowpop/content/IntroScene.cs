@@ -1,3 +1,4 @@
+using Mellowpop.Behaviours;
 using System.Numerics;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
@@ -43,6 +44,18 @@ public static class IntroScene
 
         var status = Ui.Label("Status", root, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(800, 70),
             "UČITAVANJE...", Palette.SmallSize, Palette.Paper, bold: true);
+        // Beside the status line, as the busy mark: it fits a landscape window as well.
+        var house = Ui.Rect("Hop", root, new Vector2(0.5f, 0), new Vector2(-178, 362), new Vector2(150, 150));
+        var houseImage = Ui.Panel(house, Palette.Paper);
+        houseImage.preserveAspect = true;
+        var adapter = house.sceneObject.AddComponent<SpriteRendererAdapter>();
+        adapter.ImageComponent = houseImage;
+        var sheet = house.sceneObject.AddComponent<ImageSpriteSheetAnimator>();
+        sheet.SpriteRenderer = adapter;
+        sheet.Loop = true;
+        sheet.Fps = 24;
+        sheet.SpriteSheet = LoadingFrames.Get().Select(f => Sprite.Create(f)).ToArray();
+        sheet.IsPlaying = true;
         var bar = Ui.ProgressBar("loading_bar", root, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(720, 40), Palette.Track, Palette.Sun);
 
         var loaderObj = new SceneObject("Loader");

@@ -130,6 +130,7 @@ public static class MainScene
         Ui.Panel(hint, Palette.Blue, 55);
         Ui.Label("HintText", hint, Ui.Center, Vector2.Zero, new Vector2(780, 110),
             "DODIRNI MAPU I POSTAVI ZGRADU", Palette.SmallSize, Palette.Paper, bold: true);
+        Motion.Pulse(hint, 1.04f, 0.8f);
         return screen;
     }
 

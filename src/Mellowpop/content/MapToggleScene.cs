@@ -54,6 +54,7 @@ public static class MapToggleScene
         var rt = Ui.Rect(name, parent, Ui.Center, new Vector2(x, 0), new Vector2(310, 112));
         Ui.Panel(rt, Palette.Paper.WithAlpha(0), 56, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
+        Ui.Clicks(rt.sceneObject);
         var iconRt = Ui.Rect("Icon", rt, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(60, 60));
         button.targetGraphic = icon(iconRt);
         var colors = ColorBlock.defaultColorBlock;

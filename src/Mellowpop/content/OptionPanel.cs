@@ -45,6 +45,12 @@ public static class OptionPanel
         Ui.Label("CodeHint", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(800, 100),
             "Upiši drugi kod i pritisni Enter da se prijaviš kao taj korisnik.", Palette.SmallSize - 6, Palette.InkSoft);
 
+        OptionSettings.Build(card, new Vector2(0.5f, 0), new Vector2(0, -OptionSettings.Size.Y / 2 - 24));
+        var layout = rt.sceneObject.AddComponent<OptionCardsLayout>();
+        layout.main = card;
+        layout.side = (RectTransform)card.Find("SettingsHolder")!;
+        layout.reserved = NavBarScene.TopHeight + 40 + NavBarScene.BottomHeight;
+
         var panel = rt.sceneObject.AddComponent<TweenComponent>();
         AddFade(panel.inTransition, rt.sceneObject, group, 1, 0.2f);
         AddScale(panel.inTransition, rt.sceneObject, card, Vector3.One, 0.3f, AnimationCurves.OutBack);

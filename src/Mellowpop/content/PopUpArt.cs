@@ -20,10 +20,17 @@ public static class PopUpArt
         arc.fillMethod = Image.FillMethod.Radial360;
         arc.fillAmount = 0.3f;
         Ui.Panel(Ui.Rect("Hole", ring, Ui.Center, Vector2.Zero, new Vector2(106, 106)), Palette.Paper, 53);
-        ring.sceneObject.AddComponent<Spinner>();
+        Spin(ring);
         Ui.Label("Text", card, Ui.Center, new Vector2(0, -120), new Vector2(500, 80),
             "SAČEKAJ...", Palette.BodySize, Palette.Ink, bold: true);
         return root;
+    }
+
+    static void Spin(RectTransform ring)
+    {
+        var spinner = ring.sceneObject.AddComponent<Mellowpop.Behaviours.TransformSpinner>();
+        spinner.EulerStep = new Vector3(0, 0, -15);
+        spinner.Speed = 20;
     }
 
     public static BasePopUp NoConnection(RectTransform parent)
@@ -33,6 +40,10 @@ public static class PopUpArt
         Ui.Panel(icon, Palette.RedSoft, 85);
         Ui.Panel(Ui.Rect("Dot", icon, Ui.Center, Vector2.Zero, new Vector2(120, 120)), Palette.Red, 60);
         Ui.Label("Mark", icon, Ui.Center, new Vector2(0, 2), new Vector2(120, 120), "!", 90, Palette.Paper, bold: true);
+        var shake = icon.sceneObject.AddComponent<Mellowpop.Behaviours.WigglingRotation>();
+        shake.Angle = 8;
+        shake.Duration = 0.7f;
+        shake.Delay = 0.6f;
         Ui.Label("Title", card, Ui.Center, new Vector2(0, 30), new Vector2(800, 90),
             "NEMA KONEKCIJE", Palette.HeadingSize, Palette.Ink, bold: true);
         Ui.Label("Body", card, Ui.Center, new Vector2(0, -80), new Vector2(760, 120),
@@ -46,7 +57,7 @@ public static class PopUpArt
         arc.fillMethod = Image.FillMethod.Radial360;
         arc.fillAmount = 0.3f;
         Ui.Panel(Ui.Rect("Hole", spin, Ui.Center, Vector2.Zero, new Vector2(32, 32)), Palette.BlueSoft, 16);
-        spin.sceneObject.AddComponent<Spinner>();
+        Spin(spin);
         Ui.Label("Text", pill, Ui.Center, new Vector2(30, 0), new Vector2(400, 96),
             "POVEZIVANJE...", Palette.SmallSize, Palette.BlueDeep, bold: true);
         return root;

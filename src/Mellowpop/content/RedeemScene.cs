@@ -53,6 +53,8 @@ public static class RedeemScene
         var icon = Ui.Panel(itemRt, Palette.Paper);
         icon.preserveAspect = true;
         itemRt.sceneObject.SetActive(false);
+        // A won building floats in its slot, the slots one after another like a wave.
+        Motion.Levitate(itemRt, 8, 0.8f, index * 0.15f);
 
         // The slot's own panel pops the icon in; hidden, it rests a little small.
         var panel = rt.sceneObject.AddComponent<TweenComponent>();

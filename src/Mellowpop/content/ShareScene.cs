@@ -39,12 +39,6 @@ public static class ShareScene
         panel.shareClose_btn = Ui.Button("shareClose_btn", card, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(90, 90), Palette.RedSoft, 45);
         Ui.Label("Label", panel.shareClose_btn.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(90, 90), "×", 64, Palette.Red, bold: true);
         panel.preview = preview;
-        // Over the dialogues as well: the mini-game's summary, a dialogue, shares its score.
-        if (popUps.parent is { } canvas)
-        {
-            panel.transform.SetParent(canvas, false);
-            panel.transform.SetAsLastSibling();
-        }
         return panel;
     }
 

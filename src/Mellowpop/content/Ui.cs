@@ -93,8 +93,13 @@ public static class Ui
         colors.disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         button.colors = colors;
         rt.sceneObject.AddComponent<Mellowpop.Screens.PressScale>();
+        Clicks(rt.sceneObject);
         return button;
     }
+
+    /// <summary>The tap sound of a button, played as the finger goes down.</summary>
+    public static void Clicks(SceneObject button) =>
+        button.AddComponent<Quorvel.SoundButton>().SoundResourceUrl = Sounds.SoundBank.Click;
 
     /// <summary>A rounded single-line text field with its placeholder.</summary>
     public static InputField Field(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string placeholder, int fontSize)

@@ -121,6 +121,7 @@ public sealed partial class GameController
         if (scoreDisplay != null) scoreDisplay.text = score.ToString(CultureInfo.InvariantCulture);
         Pop(scorePop);
         player?.Squash();
+        RiseFrom(item, "+" + item.Score.ToString(CultureInfo.InvariantCulture));
         var th = threshold ??= new Threshold();
         if (score >= th.scoreTo) threshold = (config ??= new GameConfig()).GetGameThreshold(score);
         CheckReward();
@@ -221,6 +222,30 @@ public sealed partial class GameController
         {
             Log.Error(e.Message);
         }
+    }
+
+    /// <summary>A short label that rises and fades where the treat was caught.</summary>
+    void RiseFrom(Consumable item, string text)
+    {
+        if (scorePopPool == null) return;
+        var obj = scorePopPool.Get();
+        var rt = (RectTransform)obj.transform;
+        if (rt.parent != consumablesContainer && consumablesContainer != null) rt.SetParent(consumablesContainer, false);
+        var at = item.transform.localPosition;
+        rt.localPosition = new Vector3(at.X, at.Y, rt.localPosition.Z);
+        rt.localScale = new Vector3(0.6f, 0.6f, 1);
+        var label = obj.GetComponent<Text>();
+        if (label != null)
+        {
+            label.text = text;
+            label.alpha = 1;
+            Tween.Fade(label, 0, 0.6f).SetDelay(0.25f);
+        }
+        Tween.Scale(rt, Vector3.One, 0.2f).SetEase(Ease.OutBack);
+        Tween.MoveLocalY(obj, at.Y + 140, 0.85f).SetEase(Ease.OutCubic).SetOnComplete(() =>
+        {
+            if (obj && scorePopPool != null) scorePopPool.Put(obj);
+        });
     }
 
     void Vibrate() => shake?.Shake();

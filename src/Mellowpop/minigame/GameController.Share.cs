@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mellowpop.Engine;
 
 namespace MiniGame;
@@ -15,14 +16,17 @@ public sealed partial class GameController
 
     public string ScreenshotPath => Path.Combine(Application.persistentDataPath, ScreenshotFile);
 
+    /// <summary>The line that goes with the picture; "{0}" is the score. Scene data.</summary>
+    public string shareText = "{0}";
+
     void OnShare(GameEvent _)
     {
         int shown = score;
-        ScreenShot.Take(gameCamera, new Rect(0, 0, Input.screenWidth, Input.screenHeight), picture => Save(picture), () => scoreCard?.Invoke(shown));
+        ScreenShot.Take(gameCamera, new Rect(0, 0, Input.screenWidth, Input.screenHeight), picture => Save(picture, shown), () => scoreCard?.Invoke(shown));
     }
 
     // A real PNG under the .png name: viewers and share targets trust the extension.
-    void Save(Texture2D picture)
+    void Save(Texture2D picture, int shownScore)
     {
         var path = ScreenshotPath;
         try
@@ -39,5 +43,30 @@ public sealed partial class GameController
         }
         Log.Debug("Score picture saved");
         scoreShared?.Invoke(path);
+        NativeShare.ShareFile(path, ShareSubject, string.Format(CultureInfo.InvariantCulture, shareText, shownScore));
+        RaiseSharePanel();
+    }
+
+    Transform? raisedLayer;
+    int raisedFrom;
+
+    // The summary stays open under the share panel, so the panel's layer goes over the dialogues until it hides.
+    void RaiseSharePanel()
+    {
+        if (raisedLayer != null || app.sharePanel is not { isShown: true } panel || dialogueManager == null) return;
+        if (panel.transform.parent is not { } layer) return;
+        raisedLayer = layer;
+        raisedFrom = layer.GetSiblingIndex();
+        dialogueManager.KeepOnTop = false;
+        layer.SetAsLastSibling();
+    }
+
+    void LowerSharePanel()
+    {
+        // Only once it has faded out: lowered while fading it would drop under the summary.
+        if (raisedLayer == null || app.sharePanel is { } panel && (panel.isShown || panel.sceneObject.activeInHierarchy && panel.canvas is { alpha: > 0.01f })) return;
+        raisedLayer.SetSiblingIndex(raisedFrom);
+        raisedLayer = null;
+        if (dialogueManager != null) dialogueManager.KeepOnTop = true;
     }
 }

@@ -33,6 +33,9 @@ public sealed partial class GameController : Component
     public GameShake? shake;
     /// <summary>Pops when the score changes.</summary>
     public RectTransform? scorePop;
+    /// <summary>The "+10" that rises from a caught treat: a text label.</summary>
+    public Template? scorePopTemplate;
+    SceneObjectPool? scorePopPool;
     /// <summary>The steps of a game whose configuration has none.</summary>
     public Threshold[] fallbackThresholds = [];
 
@@ -75,6 +78,7 @@ public sealed partial class GameController : Component
         if (iceCreamTemplate != null) iceCreamPool = new SceneObjectPool(iceCreamTemplate, 1, parent);
         foreach (var t in candyTemplates) candiesPool.Add(new SceneObjectPool(t, 1, parent));
         if (rewardTemplate != null) rewardPool = new SceneObjectPool(rewardTemplate, 1, parent);
+        if (scorePopTemplate != null) scorePopPool = new SceneObjectPool(scorePopTemplate, 2, parent);
 
         EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.DESTRUCT_CONSUMABLE, OnDestructConsumable);
         EventDispatcher.AddEventListener<GameEvent, SceneObject>(GameEvent.HIT_CANDY, OnHitCandy);
@@ -125,6 +129,7 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         FitContainer();
+        LowerSharePanel();
         DeveloperKeys();
         if (isPaused || threshold == null) return;
         if (candySpawnInterval <= 0)

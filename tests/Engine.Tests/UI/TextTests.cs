@@ -165,4 +165,44 @@ public sealed class TextTests : UIFixture
         }
         finally { File.Delete(bad); }
     }
+
+    [Fact]
+    public void SerbianCyrillicLettersAreInTheGlyphSet()
+    {
+        foreach (var ch in "АБВГДЂЕЖЗИЈКЛЉМНЊОПРСТЋУФХЦЧЏШабвгдђежзијклљмнњопрстћуфхцчџш")
+        {
+            Assert.True(Font.HasCharacter(ch), $"{ch} is in the glyph set");
+            Assert.True(Font.Default.GetAdvance(ch, 30) > 5, $"{ch} has an advance");
+        }
+    }
+
+    [Fact]
+    public void ALabelShowsItsTextThroughTheLocalizerUntilToldOtherwise()
+    {
+        var calls = 0;
+        var suffix = "!";
+        Text.localizer = t => { calls++; return t + suffix; };
+        var label = Label("ab");
+        var typed = Label("ab");
+        typed.localize = false;
+        Assert.Equal(("ab!", "ab"), (label.shown, typed.shown));
+        float wide = label.preferredWidth;
+        Assert.True(wide > typed.preferredWidth);
+        _ = label.shown;
+        Assert.Equal(1, calls);                   // cached for the same text
+
+        suffix = "!!!";
+        Assert.Equal("ab!", label.shown);         // until the change is announced
+        Text.LocalizationChanged();
+        Assert.Equal("ab!!!", label.shown);
+        Assert.True(label.preferredWidth > wide);
+
+        Text.localizer = _ => throw new InvalidOperationException("broken table");
+        Text.LocalizationChanged();
+        Assert.Equal("ab", label.shown);
+        Assert.Contains(errors, e => e.Contains("broken table"));
+        Text.localizer = null;
+        Text.LocalizationChanged();
+        Assert.Equal("ab", label.shown);
+    }
 }

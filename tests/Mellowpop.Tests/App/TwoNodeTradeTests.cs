@@ -4,15 +4,6 @@ using Mellowpop.TestSupport;
 
 namespace Mellowpop.Tests.App;
 
-/// <summary>Runs only where the tests can start PostgreSQL; says why not otherwise.</summary>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public PostgresFactAttribute()
-    {
-        if (PostgresCluster.SkipReason is { } reason) Skip = reason;
-    }
-}
-
 /// <summary>The app on one server node, the other phone on another node of the same PostgreSQL campaign.</summary>
 public sealed class TwoNodeTradeTests : AppTest, IAsyncLifetime
 {

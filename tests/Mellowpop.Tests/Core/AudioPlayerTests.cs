@@ -121,4 +121,21 @@ public sealed class AudioPlayerTests : EngineTest
         host.StepSeconds(2f);
         Assert.Equal(AudioPlayer.PoolCapacity - 1, player.pool!.count);
     }
+
+    [Fact]
+    public void MutingSilencesTheSoundsPlayingAndThoseThatFollowUntilUnmuted()
+    {
+        player.PlaySound(clip);
+        host.Step();
+        player.mute = true;
+        player.PlaySound(clip, 1f, 0.8f, 0.1f);
+        player.Play3DSound(clip, 1f, Vector3.Zero, 1f, 10f, 128);
+        host.StepSeconds(0.2f);
+        var busy = player.sceneObject.GetComponentsInChildren<AudioSource>(true).Where(s => s.clip != null).ToArray();
+        Assert.Equal(3, busy.Length);
+        Assert.All(busy, s => Assert.True(s.mute));
+        player.mute = false;
+        Assert.All(busy, s => Assert.False(s.mute));
+        Assert.Equal(3, Device.startedVoices.Count);
+    }
 }

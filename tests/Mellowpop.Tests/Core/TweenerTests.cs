@@ -255,4 +255,44 @@ public sealed class TweenerTests : EngineTest
         Assert.Equal(0f, uv.speed);
         Assert.Equal(Vector2.Zero, Offset());
     }
+
+    static LineRenderer Line(Gradient gradient)
+    {
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.colorGradient = gradient;
+        return line;
+    }
+
+    static Gradient Keys((Color c, float t)[] colours, (float a, float t)[] alphas)
+    {
+        var g = new Gradient();
+        g.SetKeys(colours.Select(k => new GradientColorKey(k.c, k.t)).ToArray(), alphas.Select(k => new GradientAlphaKey(k.a, k.t)).ToArray());
+        return g;
+    }
+
+    [Fact]
+    public void ALineFadesEveryAlphaKeyToTheTargetAndKeepsItsColours()
+    {
+        var line = Line(Keys([(Color.red, 0), (Color.blue, 1)], [(0f, 0), (0.5f, 1)]));
+        RoutineRunner.Run(Tweener.LineRendererAlpha(line, 1f, 0.2f, 0f, false, Ease.Linear, () => ended++));
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { 0.5f, 0.75f }, line.colorGradient.alphaKeys.Select(k => MathF.Round(k.alpha, 3)));
+        host.StepFrames(2);
+        Assert.Equal(new[] { 1f, 1f }, line.colorGradient.alphaKeys.Select(k => k.alpha));
+        Assert.Equal(new[] { Color.red, Color.blue }, line.colorGradient.colorKeys.Select(k => k.color));
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void ALineTurnsEachColourKeyToTheSameKeyOfTheTargetAndKeepsTheRest()
+    {
+        var line = Line(Keys([(Color.red, 0), (Color.green, 0.5f), (Color.blue, 1)], [(0.4f, 0)]));
+        var to = Keys([(Color.white, 0), (Color.black, 1)], [(1f, 0)]);
+        RoutineRunner.Run(Tweener.LineRendererColor(line, to, 0.2f));
+        host.StepFrames(4);
+        Assert.Equal(new[] { Color.white, Color.black, Color.blue }, line.colorGradient.colorKeys.Select(k => k.color));
+        Assert.Equal(0.4f, Assert.Single(line.colorGradient.alphaKeys).alpha);
+        Assert.Throws<ArgumentNullException>(() => Tweener.LineRendererColor(line, null!));
+    }
 }

@@ -102,7 +102,7 @@ public sealed class GameFlowTests : MiniGameFixture
     }
 
     [Fact]
-    public void Share_writes_a_real_png_as_often_as_pressed_and_the_summary_stays()
+    public void Share_writes_a_real_png_and_shows_it_over_the_summary_as_often_as_asked()
     {
         Play();
         CatchIceCreams(4);
@@ -111,18 +111,29 @@ public sealed class GameFlowTests : MiniGameFixture
         var over = ShownDialogue<GameOverDialogue>();
         var shared = new List<string>();
         game.scoreShared += shared.Add;
-        Click(over.shareButton!);
-        // The share sheet now stands over the summary: it is closed before the second press.
-        Key(KeyCode.Escape);
-        host.StepSeconds(0.5f);
-        Click(over.shareButton!);
-        Assert.Equal(2, shared.Count);
+        var panel = app.sharePanel!;
+        var layers = panel.transform.parent!;
         var path = Path.Combine(dataDir, "minigame_screenshot.png");
-        Assert.Equal(path, shared[0]);
-        var bytes = File.ReadAllBytes(path);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
-        Assert.Same(over.sceneObject, Shown);
-        Assert.True(game.isPaused);
+        for (int round = 1; round <= 2; round++)
+        {
+            Click(over.shareButton!);
+            Assert.Equal(round, shared.Count);
+            Assert.Equal(path, shared[^1]);
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, File.ReadAllBytes(path)[..8]);
+            Assert.True(panel.isShown);
+            Assert.Equal((path, "Mellowpop", "Moj rezultat u Mellowpop igri: 40 poena!"), (panel.current!.filePath, panel.current.subject, panel.current.text));
+            Assert.True(layers.GetSiblingIndex() > Dialogues.transform.GetSiblingIndex());
+            // Escape closes the panel first; the summary stays, over the pop-ups again.
+            Key(KeyCode.Escape);
+            host.StepSeconds(1);
+            Assert.False(panel.isShown);
+            Assert.Same(over.sceneObject, Shown);
+            Assert.True(layers.GetSiblingIndex() < Dialogues.transform.GetSiblingIndex());
+            Assert.True(game.isPaused);
+        }
+        Key(KeyCode.Escape);
+        host.StepSeconds(1);
+        Assert.Equal("HomeScreen", CurrentScreen);
     }
 
     [Fact]
@@ -140,21 +151,7 @@ public sealed class GameFlowTests : MiniGameFixture
             var request = Assert.Single(requests);
             Assert.Equal(Path.Combine(dataDir, "minigame_screenshot.png"), request.filePath);
             Assert.Equal("Mellowpop", request.subject);
-            var panel = app.sharePanel!;
-            Assert.True(panel.isShown);
-
-            // The sheet is over the summary: Escape and its close button close it, not the summary.
-            Key(KeyCode.Escape);
-            host.StepSeconds(0.5f);
-            Assert.False(panel.isShown);
-            var over = ShownDialogue<GameOverDialogue>();
-            Click(over.shareButton!);
-            host.StepSeconds(0.5f);
-            Assert.True(panel.isShown);
-            Click(panel.shareClose_btn!);
-            host.StepSeconds(0.5f);
-            Assert.False(panel.isShown);
-            Assert.Same(over.sceneObject, Shown);
+            Assert.True(app.sharePanel!.isShown);
         }
         finally { NativeShare.Shared -= requests.Add; }
     }

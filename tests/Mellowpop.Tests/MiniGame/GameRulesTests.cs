@@ -79,7 +79,15 @@ public sealed class GameRulesTests : MiniGameFixture
     public void Ice_creams_add_their_score_and_the_next_threshold_sets_the_speed_from_the_next_spawn()
     {
         Play();
-        CatchIceCreams(9);
+        CatchIceCreams(1);
+        // The catch shows its points where it happened, then the label goes back to its pool.
+        var container = game.consumablesContainer!;
+        var pop = Enumerable.Range(0, container.childCount).Select(i => container.GetChild(i).sceneObject)
+            .Single(o => o.activeSelf && o.GetComponent<Text>() != null);
+        Assert.Equal("+10", pop.GetComponent<Text>()!.text);
+        host.StepSeconds(1);
+        Assert.False(pop.activeSelf);
+        CatchIceCreams(8);
         Assert.Equal((90, "90", 16f), (game.score, game.scoreDisplay!.text, game.threshold!.speed));
         var before = game.SpawnCandy()!;
         Assert.Equal(16 + 0.5f * 4, before.speed);

@@ -77,9 +77,23 @@ public sealed class ExchangeInstancesTests : IDisposable
     public async Task Two_phones_exchange_by_offer_code_and_a_share_link_opened_with_link_reaches_the_other_once()
     {
         await using var server = await TempCampaignServer.StartAsync();
+        await Trade(server.WebSocketUrl, server.WebSocketUrl);
+    }
+
+    [App.PostgresFact]
+    public async Task The_same_with_each_phone_on_another_node_of_one_PostgreSQL_campaign()
+    {
+        await using var nodeA = await TempCampaignServer.StartAsync(postgres: PostgresCluster.Shared.CreateDatabase());
+        await using var nodeB = await TempCampaignServer.StartAsync(postgres: nodeA.Postgres);
+        await Trade(nodeA.WebSocketUrl, nodeB.WebSocketUrl);
+    }
+
+    /// <summary>Phone A talks to <paramref name="urlA"/>, phone B (and the third phone) to <paramref name="urlB"/>.</summary>
+    async Task Trade(string urlA, string urlB)
+    {
         string a, b, give, take, gift;
-        using (var peerA = await PeerClient.NewUserAsync(server.WebSocketUrl))
-        using (var peerB = await PeerClient.NewUserAsync(server.WebSocketUrl))
+        using (var peerA = await PeerClient.NewUserAsync(urlA))
+        using (var peerB = await PeerClient.NewUserAsync(urlB))
         {
             (a, b) = (peerA.userId, peerB.userId);
             var wallet = peerA.Me.inventory.Select(w => w._id).ToArray();
@@ -97,7 +111,7 @@ public sealed class ExchangeInstancesTests : IDisposable
 
         var phoneA = Phone("phone-a", a);
         var phoneB = Phone("phone-b", b);
-        var instanceA = Start("A", phoneA, server.WebSocketUrl, "--script", Script("a", $"""
+        var instanceA = Start("A", phoneA, urlA, "--script", Script("a", $"""
             {OpenExchange}
             click item:{give}
             wait 0.5
@@ -108,7 +122,7 @@ public sealed class ExchangeInstancesTests : IDisposable
             {Confirm}
             """));
         instanceA.WaitFor("offer shown");
-        var instanceB = Start("B", phoneB, server.WebSocketUrl, "--script", Script("b", $"""
+        var instanceB = Start("B", phoneB, urlB, "--script", Script("b", $"""
             {OpenExchange}
             click item:{take}
             wait 0.5
@@ -125,8 +139,8 @@ public sealed class ExchangeInstancesTests : IDisposable
         Assert.Equal(1, instanceA.Count("DISPLAY CONFIRMATION"));
         Assert.Equal(1, instanceB.Count("DISPLAY CONFIRMATION"));
 
-        using (var checkA = await PeerClient.LoginAsync(server.WebSocketUrl, a))
-        using (var checkB = await PeerClient.LoginAsync(server.WebSocketUrl, b))
+        using (var checkA = await PeerClient.LoginAsync(urlA, a))
+        using (var checkB = await PeerClient.LoginAsync(urlB, b))
         {
             Assert.Equal((0, 2), (Owned(checkA, give), Owned(checkA, take)));
             Assert.Equal((2, 0), (Owned(checkB, give), Owned(checkB, take)));
@@ -136,20 +150,20 @@ public sealed class ExchangeInstancesTests : IDisposable
 
         // A's gift by link: B's phone opens it once, a third phone finds it gone.
         string id;
-        using (var sender = await PeerClient.LoginAsync(server.WebSocketUrl, a))
+        using (var sender = await PeerClient.LoginAsync(urlA, a))
         {
             BuildingTransferData[] gifted = [new() { _id = gift, count = 1 }];
             id = (await sender.CallAsync<string>(ServerMethods.shareBuilding, gifted, new TransferData { buildingIds = gifted, userId = a }))!;
         }
-        var receiver = Start("B by link", phoneB, server.WebSocketUrl, "--link", ShareLink.AppLink(id));
+        var receiver = Start("B by link", phoneB, urlB, "--link", ShareLink.AppLink(id));
         receiver.WaitFor("Gift arrived");
-        var stranger = Start("C by link", Path.Combine(dir, "phone-c"), server.WebSocketUrl, "--link", ShareLink.Compose(ShareLink.BaseFromServer(server.WebSocketUrl), id));
+        var stranger = Start("C by link", Path.Combine(dir, "phone-c"), urlB, "--link", ShareLink.Compose(ShareLink.BaseFromServer(urlB), id));
         stranger.WaitFor(l => l.StartsWith("Link: "), "the refusal");
         Assert.Equal(1, stranger.Count("Link: " + Mellowpop.App.LinkUnknownText));
         Assert.Equal(0, stranger.Count("Gift arrived"));
 
-        using var afterA = await PeerClient.LoginAsync(server.WebSocketUrl, a);
-        using var afterB = await PeerClient.LoginAsync(server.WebSocketUrl, b);
+        using var afterA = await PeerClient.LoginAsync(urlA, a);
+        using var afterB = await PeerClient.LoginAsync(urlB, b);
         Assert.Equal(0, Owned(afterA, gift));
         Assert.Equal(2, Owned(afterB, gift));
     }

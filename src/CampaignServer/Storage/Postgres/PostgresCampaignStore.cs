@@ -46,6 +46,8 @@ internal sealed class PostgresCampaignStore : ICampaignStore
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         // Each statement text is prepared once per pooled connection.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        // Transactions leave no session state behind, so a pooled connection needs no reset.
+        b.NoResetOnClose = true;
         if (string.IsNullOrEmpty(b.ApplicationName)) b.ApplicationName = "mellowpop";
         var source = NpgsqlDataSource.Create(b.ConnectionString);
         var store = new PostgresCampaignStore(source, b.ConnectionString);

@@ -52,7 +52,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     public Task Listening => _firstListen.Task;
 
     /// <summary>How many times the feed connected and listened; more than one means it came back after a loss.</summary>
-    public int Connects { get; private set; }
+    public int Connects => Volatile.Read(ref _connects);
+    private int _connects;
 
     private async Task ListenAsync()
     {
@@ -75,7 +76,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                 await using (var cmd = new NpgsqlCommand($"LISTEN {PostgresCampaignStore.ChangeChannel}", conn))
                     await cmd.ExecuteNonQueryAsync(token);
                 _conn = conn;
-                Connects++;
+                Interlocked.Increment(ref _connects);
                 // A null entry asks for a full re-read, queued behind anything that came in before.
                 if (!first) _queue.Writer.TryWrite(null);
                 first = false;
@@ -115,7 +116,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                 }
                 try
                 {
-                    if (seed) _sink.SeedChanged();
+                    // A re-read covers the seed too: its notification may be among the missed ones.
+                    if (seed || resync) _sink.SeedChanged();
                     if (resync) _sink.Resync();
                     else if (users.Count > 0 || transactions.Count > 0) _sink.Changed(users, transactions.Values);
                 }

@@ -48,9 +48,19 @@ internal sealed class PostgresTransaction : IStoreTransaction, ICampaignRecords
         try
         {
             if (!_readOnly && (_users is not null || _transactions is not null))
+            {
+                // The notifications and the COMMIT go in one round trip; PostgreSQL still sends
+                // the notifications only if the commit succeeds.
+                using var batch = new NpgsqlBatch(_conn, _tx);
                 foreach (var payload in ChangeFeedPayload.Changes(_store.NodeId, _users ?? [], _transactions ?? []))
-                    Exec("SELECT pg_notify($1, $2)", PostgresCampaignStore.ChangeChannel, payload);
-            _tx.Commit();
+                    batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_notify($1, $2)")
+                        { Parameters = { new() { Value = PostgresCampaignStore.ChangeChannel }, new() { Value = payload } } });
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                // Every failed statement so far has thrown, so the transaction is not aborted and
+                // this COMMIT commits (or throws).
+                batch.ExecuteNonQuery();
+            }
+            else _tx.Commit();
         }
         finally
         {

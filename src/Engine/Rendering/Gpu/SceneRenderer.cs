@@ -136,7 +136,7 @@ internal static class SceneRenderer
         {
             if ((mask & (1 << r.sceneObject.layer)) == 0) continue;
             var mat = r.sharedMaterial;
-            if (r is not MeshRenderer mr || mr.Mesh == null) continue;
+            if (r.DrawnMesh == null) continue;
             float depth = Vector3.Transform(r.transform.position, view).Z;
             int queue = mat?.renderQueue ?? Material.OpaqueQueue;
             if (mat != null && mat.transparent) transparent.Add((r, queue, depth));
@@ -151,7 +151,7 @@ internal static class SceneRenderer
 
     static void DrawRenderer(ShaderPrograms p, Renderer r, Matrix4x4 viewProj)
     {
-        var mesh = ((MeshRenderer)r).Mesh!;
+        var mesh = r.DrawnMesh!;
         var gpu = mesh.Gpu();
         if (gpu == null) return;
         var mat = r.sharedMaterial ?? fallback;

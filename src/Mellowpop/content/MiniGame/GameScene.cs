@@ -63,6 +63,13 @@ public static class GameScene
         controller.iceCreamTemplate = Item<IceCream>("IceCream", GameArt.IceCream(), new Vector2(ItemWidth, ItemWidth * GameArt.IceCreamHeight / GameArt.IceCreamWidth), 10);
         controller.candyTemplates = Enumerable.Range(0, GameArt.CandyKinds)
             .Select(k => Item<Candy>("Candy" + k, GameArt.Candy(k), new Vector2(140, 140f * GameArt.CandyHeight / GameArt.CandyWidth), 0)).ToArray();
+        controller.scorePopTemplate = new("scorePop", parent =>
+        {
+            var rt = Ui.Rect("scorePop", parent ?? new SceneObject("Pops", rect: true).transform, Ui.Center, Vector2.Zero, new Vector2(200, 90));
+            var label = Ui.Label(rt, "+10", Palette.HeadingSize + 10, Palette.Red, bold: true);
+            label.raycastTarget = false;
+            return rt.sceneObject;
+        });
         controller.rewardTemplate = Item<Reward>("Reward", GameArt.Reward(), new Vector2(140, 140), 0);
 
         Hud(rt, controller);
@@ -72,8 +79,7 @@ public static class GameScene
         controller.exitGameDialogueTemplate = GameDialogues.ExitGame();
         controller.gameOverDialogueTemplate = GameDialogues.GameOver();
         controller.scoreCard = ScoreCard.Paint;
-        // The saved score picture goes to the share sheet, as the game's share button promises.
-        controller.scoreShared += path => NativeShare.ShareFile(path, ShareSubject);
+        controller.shareText = "Moj rezultat u Mellowpop igri: {0} poena!";
         controller.fallbackThresholds =
         [
             new Threshold { scoreFrom = 0, scoreTo = int.MaxValue, speed = 16, randomSpeedAddon = 4,
@@ -82,8 +88,6 @@ public static class GameScene
         Music(app);
         return screen;
     }
-
-    public const string ShareSubject = "Mellowpop";
 
     static RectTransform Sky(RectTransform view)
     {

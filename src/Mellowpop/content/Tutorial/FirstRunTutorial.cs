@@ -101,6 +101,7 @@ public static class FirstRunTutorial
         icon.preserveAspect = true;
         icon.rectTransform!.localScale = Vector3.Zero;
         icon.sceneObject.SetActive(false);
+        Motion.Levitate(icon.rectTransform, 12, 0.9f, position.X > 0 ? 0.3f : position.X < 0 ? 0.15f : 0);
 
         var tween = rt.sceneObject.AddComponent<TweenComponent>();
         var popIn = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
@@ -163,6 +164,7 @@ public static class FirstRunTutorial
         var rt = Ui.Rect(name, row, Ui.Center, Vector2.Zero, new Vector2(300, 112));
         var img = Ui.Panel(rt, color, 56, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
+        Ui.Clicks(rt.sceneObject);
         button.targetGraphic = img;
         Ui.Label("Label", rt, Ui.Center, Vector2.Zero, new Vector2(300, 112), text, Palette.BodySize, ink, bold: true);
         return button;

@@ -89,6 +89,7 @@ public static class SectionTutorial
         var rt = Ui.Rect(name, parent, Ui.Center, position, new Vector2(96, 96));
         var img = Ui.Panel(rt, accent, 48, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
+        Ui.Clicks(rt.sceneObject);
         button.targetGraphic = img;
         Ui.Label("Glyph", rt, Ui.Center, new Vector2(0, 4), new Vector2(96, 96), glyph, 56, Palette.Paper, bold: true);
         return button;

@@ -15,6 +15,7 @@ static class TutorialArt
         var rt = Ui.Rect(name, parent, Ui.Center, position, size);
         var img = Ui.Panel(rt, color, size.Y / 2, raycast: true);
         var button = rt.sceneObject.AddComponent<Button>();
+        Ui.Clicks(rt.sceneObject);
         button.targetGraphic = img;
         Ui.Label("Label", rt, Ui.Center, Vector2.Zero, size, text, Palette.BodySize, ink, bold: true);
         return button;

@@ -19,6 +19,19 @@ public sealed class AudioPlayer : Singleton<AudioPlayer>
 
     public Pool<AudioSource>? pool;
 
+    bool muted;
+
+    /// <summary>Silences every sound it plays, those playing now included (the app's effects switch).</summary>
+    public bool mute
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            foreach (var s in sceneObject.GetComponentsInChildren<AudioSource>(true)) s.mute = value;
+        }
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -60,6 +73,7 @@ public sealed class AudioPlayer : Singleton<AudioPlayer>
         if (!source) yield break;
         source.clip = clip;
         source.volume = volume;
+        source.mute = muted;
         // The source volume already carries the requested volume; scaling the one-shot by it
         // again would play it at volume squared.
         source.PlayOneShot(clip, 1f);
@@ -76,6 +90,7 @@ public sealed class AudioPlayer : Singleton<AudioPlayer>
         if (!source) yield break;
         source.clip = clip;
         source.volume = volume;
+        source.mute = muted;
         source.priority = priority;
         source.transform.position = position;
         source.spatialBlend = 1f;

@@ -141,6 +141,92 @@ public static class Tweener
         return Animate(from, to, static (a, b) => a - b, LerpFloat, v => image.fillAmount = v, duration, delay, ease, ended);
     }
 
+    /// <summary>
+    /// Every alpha key of the line's gradient from its value when the animation begins to
+    /// <paramref name="a"/>, linearly; the colour keys are the line's current ones at each step.
+    /// <paramref name="onDelayApplyImmediatly"/> and <paramref name="easeType"/> are accepted and not used.
+    /// </summary>
+    public static IEnumerable LineRendererAlpha(LineRenderer renderer, float a = 1f, float duration = DEFAULT_DURATION,
+        float delay = DEFAULT_DELAY, bool onDelayApplyImmediatly = false, Ease easeType = Ease.Linear, Action? ended = null)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        return LineAlpha(renderer, a, duration, delay, ended);
+    }
+
+    /// <summary>Colour key i of the line's gradient to colour key i of <paramref name="to"/>, linearly; alpha keys stay.</summary>
+    public static IEnumerable LineRendererColor(LineRenderer renderer, Gradient to, float duration = DEFAULT_DURATION,
+        float delay = DEFAULT_DELAY, bool onDelayApplyImmediatly = false, Ease easeType = Ease.Linear, Action? ended = null)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(to);
+        return LineColor(renderer, to, duration, delay, ended);
+    }
+
+    static IEnumerable LineAlpha(LineRenderer line, float a, float duration, float delay, Action? ended)
+    {
+        if (delay > 0f) yield return delay;
+        // One gradient per tween, reassigned every step; start and change arrays made once.
+        var gradient = new Gradient();
+        var keys = line.colorGradient.alphaKeys;
+        var start = new float[keys.Length];
+        var delta = new float[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            start[i] = keys[i].alpha;
+            delta[i] = a - start[i];
+        }
+        float c = 0f;
+        if (duration > 0f)
+            while (c <= duration)
+            {
+                WriteAlpha(line, gradient, keys, start, delta, c / duration);
+                yield return null;
+                c += Time.deltaTime;
+            }
+        WriteAlpha(line, gradient, keys, start, delta, 1f);
+        ended?.Invoke();
+    }
+
+    static void WriteAlpha(LineRenderer line, Gradient gradient, GradientAlphaKey[] keys, float[] start, float[] delta, float t)
+    {
+        for (int i = 0; i < keys.Length; i++) keys[i].alpha = start[i] + t * delta[i];
+        gradient.SetKeys(line.colorGradient.colorKeys, keys);
+        line.colorGradient = gradient;
+    }
+
+    static IEnumerable LineColor(LineRenderer line, Gradient to, float duration, float delay, Action? ended)
+    {
+        if (delay > 0f) yield return delay;
+        var gradient = new Gradient();
+        var keys = line.colorGradient.colorKeys;
+        var target = to.colorKeys;
+        var start = new Color[keys.Length];
+        var delta = new Color[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            start[i] = keys[i].color;
+            // Keys the target does not have keep their colour.
+            delta[i] = i < target.Length ? Sub(target[i].color, start[i]) : default;
+        }
+        float c = 0f;
+        if (duration > 0f)
+            while (c <= duration)
+            {
+                WriteColor(line, gradient, keys, start, delta, c / duration);
+                yield return null;
+                c += Time.deltaTime;
+            }
+        WriteColor(line, gradient, keys, start, delta, 1f);
+        ended?.Invoke();
+    }
+
+    static void WriteColor(LineRenderer line, Gradient gradient, GradientColorKey[] keys, Color[] start, Color[] delta, float t)
+    {
+        for (int i = 0; i < keys.Length; i++) keys[i].color = LerpColor(start[i], delta[i], t);
+        gradient.SetKeys(keys, line.colorGradient.alphaKeys);
+        line.colorGradient = gradient;
+    }
+
     static Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
 
     static IEnumerable Vector3Tween(Transform target, Vector3 from, Vector3 to, Action<Transform, Vector3> write,

@@ -16,6 +16,7 @@ public sealed class QrScanIntake : Component
     public const string NoChooserText = "PREVUCI SLIKU NA PROZOR ILI JE NALEPI (CTRL+V)";
     /// <summary>Pictures larger than this on their long side are scaled down before reading.</summary>
     public const int MaxSide = 1600;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>Raised with the text of a code read, on the main thread.</summary>
     public Action<string>? onText;
@@ -93,7 +94,16 @@ public sealed class QrScanIntake : Component
     public static string? ReadFile(string path, out string problem)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            // A dropped video or disk image is no code; it is not read into memory to find that out.
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                problem = NotPictureText;
+                return null;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("QR picture: " + e.Message);

@@ -40,21 +40,16 @@ public partial class NavBarScreen
     /// <summary>Escape: the top-most dialogue or pop-up closes as its close button would; with none open, back.</summary>
     public void CloseTopMost()
     {
-        // The share sheet stands over everything, the dialogue that opened it included.
-        if (app.sharePanel is { isShown: true } share)
-        {
-            share.CloseByUser();
-            return;
-        }
         var dialogues = DialogueManager.instance;
-        if (dialogues != null && dialogues.Count > 0)
+        ScreenFlow.BasePopUp? top = null;
+        foreach (var popUp in ClosablePopUps())
+            if (popUp is { isShown: true } && (top == null || popUp.shownOrder > top.shownOrder)) top = popUp;
+        // The dialogues are drawn over the pop-ups, unless one was raised above them (the share panel over the game's summary).
+        if (dialogues != null && dialogues.Count > 0 && (dialogues.KeepOnTop || top == null))
         {
             dialogues.Close();
             return;
         }
-        ScreenFlow.BasePopUp? top = null;
-        foreach (var popUp in ClosablePopUps())
-            if (popUp is { isShown: true } && (top == null || popUp.shownOrder > top.shownOrder)) top = popUp;
         if (top != null)
         {
             top.CloseByUser();

@@ -44,28 +44,6 @@ public sealed class SharePanel : BasePopUp
         shareClose_btn?.onClick.AddListener(Hide);
     }
 
-    bool dialoguesKeptOnTop;
-
-    // The sheet stands over everything, a dialogue too (the mini-game's summary shares its score
-    // from one): last in its parent while shown, with the dialogues' own climb to the top held back.
-    public override void OnShow()
-    {
-        base.OnShow();
-        if (Quorvel.DialogueManager.instance is { } dialogues && dialogues.transform.parent == transform.parent)
-        {
-            dialoguesKeptOnTop |= dialogues.KeepOnTop;
-            dialogues.KeepOnTop = false;
-        }
-        transform.SetAsLastSibling();
-    }
-
-    public override void OnHide()
-    {
-        base.OnHide();
-        if (dialoguesKeptOnTop && Quorvel.DialogueManager.instance is { } dialogues) dialogues.KeepOnTop = true;
-        dialoguesKeptOnTop = false;
-    }
-
     protected override void OnDestroy()
     {
         NativeShare.Shared -= Open;

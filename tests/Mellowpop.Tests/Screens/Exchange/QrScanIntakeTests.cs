@@ -27,6 +27,13 @@ public sealed class QrScanIntakeTests : EngineTest
         return path;
     }
 
+    string Sparse(string name, long length)
+    {
+        var path = Path.Combine(dir, name);
+        using (var f = File.Create(path)) f.SetLength(length);
+        return path;
+    }
+
     public static TheoryData<string, Func<QrPicture, byte[]>> Pictures => new()
     {
         { "as made", Png },
@@ -59,6 +66,7 @@ public sealed class QrScanIntakeTests : EngineTest
         { "an empty file", t => t.Save("empty.png", []), QrScanIntake.NotPictureText },
         { "a missing file", t => Path.Combine(t.dir, "gone.png"), QrScanIntake.NotPictureText },
         { "a folder", t => t.dir, QrScanIntake.NotPictureText },
+        { "a file larger than any picture", t => t.Sparse("film.png", QrScanIntake.MaxFileBytes + 1), QrScanIntake.NotPictureText },
     };
 
     [Theory]

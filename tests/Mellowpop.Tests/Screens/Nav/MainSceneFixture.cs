@@ -32,7 +32,7 @@ public abstract class MainSceneFixture : EngineWithServerTest, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await TempCampaignServer.StartAsync();
+        server = await TempCampaignServer.StartAsync(configure: ConfigureServer);
         Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         AppStartup.AttachToMainScene(new LaunchOptions { Server = new Uri(server.WebSocketUrl) });
         Scenes.RegisterAll();
@@ -50,6 +50,9 @@ public abstract class MainSceneFixture : EngineWithServerTest, IAsyncLifetime
     }
 
     void OnBack(NavBarEvent e) => backs.Add(e.Name);
+
+    /// <summary>Server settings a fixture needs (shorter lifetimes, say).</summary>
+    private protected virtual void ConfigureServer(Mellowpop.CampaignServer.CampaignServerOptions options) { }
 
     public async Task DisposeAsync()
     {

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Mellowpop.Engine;
+
+namespace Mellowpop.Behaviours;
+
+/// <summary>Floats up by <see cref="PositionOffset"/> and settles back, over and over.</summary>
+public class LevitationAnimation : Component
+{
+    public bool AutoStart = true;
+    public float PositionOffset;
+    public float Duration = 1f;
+    public float AutoStartDelay;
+    public readonly List<int> tweens = new();
+    bool originPositionIsSet;
+    Vector3 originPosition;
+
+    /// <summary>The rest position (local); setting it before creation keeps it over where the object stands.</summary>
+    public Vector3 OriginPosition
+    {
+        get => originPosition;
+        set { originPosition = value; originPositionIsSet = true; }
+    }
+
+    protected override void Awake()
+    {
+        if (!originPositionIsSet) originPosition = transform.localPosition;
+    }
+
+    protected override void Start()
+    {
+        if (AutoStart) StartLevitate(AutoStartDelay);
+    }
+
+    protected override void OnDestroy() => StopLevitate();
+
+    public void StartLevitate()
+    {
+        StopLevitate();
+        AnimationIn();
+    }
+
+    public void StartLevitate(float delay)
+    {
+        StopLevitate();
+        tweens.Add(Tween.DelayedCall(this, delay, AnimationIn).id);
+    }
+
+    public void StartLevitate(Vector3 startFromPosition)
+    {
+        StopLevitate();
+        OriginPosition = startFromPosition;
+        AnimationIn();
+    }
+
+    public void StopLevitate() => Motion.CancelAll(tweens);
+
+    public virtual void AnimationIn() =>
+        tweens.Add(Tween.MoveLocal(transform, originPosition + new Vector3(0, PositionOffset, 0), Duration).SetEase(Ease.OutCubic)
+            .SetOnComplete(AnimationOut).id);
+
+    public virtual void AnimationOut() =>
+        tweens.Add(Tween.MoveLocal(transform, originPosition, Duration).SetEase(Ease.InCubic).SetOnComplete(AnimationIn).id);
+}

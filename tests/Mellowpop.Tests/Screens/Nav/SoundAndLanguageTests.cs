@@ -1,0 +1,95 @@
+using Core.Audio;
+using Mellowpop.Content.Sounds;
+using Mellowpop.Content.Texts;
+using Mellowpop.Engine;
+using Mellowpop.Engine.UI;
+using Mellowpop.Screens;
+using Quorvel;
+
+namespace Mellowpop.Tests.Screens.Nav;
+
+/// <summary>The app's languages and sound in the running main scene: labels, switches, music, clicks.</summary>
+public sealed class SoundAndLanguageTests : MainSceneFixture
+{
+    SoundAndLanguageOptions Options => EngineObject.FindObjectsOfType<SoundAndLanguageOptions>(true).Single();
+
+    static Button LanguageButton(string code) =>
+        EngineObject.FindObjectsOfType<Button>(true).Single(b => b.sceneObject.name == "language:" + code);
+
+    [Fact]
+    public void EveryLabelOfTheSceneIsAnAppTextAKeptTextOrNoWords()
+    {
+        var strays = EngineObject.FindObjectsOfType<Text>(true)
+            .Where(t => t.localize && t.text.Length > 0)
+            .Select(t => t.text)
+            .Where(s => AppLanguage.KeyOf(s) == null && !AppTexts.Kept.Contains(s) && System.Text.RegularExpressions.Regex.IsMatch(s, @"\p{L}{2}"))
+            .Distinct()
+            .ToList();
+        Assert.True(strays.Count == 0, "Not in the text table: " + string.Join(" | ", strays));
+    }
+
+    [Fact]
+    public void ALanguageButtonSwitchesEveryLiveLabelAndTheChoiceIsKept()
+    {
+        var title = EngineObject.FindObjectsOfType<Text>(true).First(t => t.text == "MOJ GRAD");
+        var cityLabel = EngineObject.FindObjectsOfType<Text>(true).First(t => t.text == "GRAD");
+        Click(bar.settings_button!);
+        host.StepSeconds(1);
+
+        Click(LanguageButton(AppLanguage.Cyrillic));
+        Assert.Equal(("МОЈ ГРАД", "ГРАД"), (title.shown, cityLabel.shown));
+        var effects = Options.effectsToggle!;
+        Assert.Equal("ЗВУЦИ: УКЉУЧЕНИ", effects.textLabel!.shown);
+        Assert.Equal(Options.chosenColor, LanguageButton(AppLanguage.Cyrillic).targetGraphic!.color);
+        Assert.Equal(Options.otherColor, LanguageButton(AppLanguage.Latin).targetGraphic!.color);
+
+        Click(LanguageButton(AppLanguage.English));
+        Assert.Equal(("MY CITY", "CITY", "SOUNDS: ON"), (title.shown, cityLabel.shown, effects.textLabel.shown));
+        Assert.Equal("English", LanguageButton(AppLanguage.English).GetComponentInChildren<Text>()!.shown);
+        Assert.Equal("Ћирилица", LanguageButton(AppLanguage.Cyrillic).GetComponentInChildren<Text>()!.shown);
+        Assert.Equal(AppLanguage.English, PlayerPrefs.GetString(AppLanguage.StorageKey));
+    }
+
+    [Fact]
+    public void TheSoundSwitchesSilenceEffectsAndMusicAndAreKept()
+    {
+        var manager = SoundManager.Instance;
+        Assert.True(app.ambientAudioSource!.isPlaying);
+        Assert.False(app.ambientAudioSource.mute);
+        Click(bar.settings_button!);
+        host.StepSeconds(1);
+
+        Click(Options.effectsToggle!.button!);
+        Assert.False(AppAudio.effectsOn);
+        Assert.Equal(0, PlayerPrefs.GetInt(AppAudio.EffectsKey, 1));
+        Assert.True(AudioPlayer.core.mute);
+        Assert.Equal(0f, manager.ChannelsVolume[AppAudio.EffectsChannel]);
+        Assert.Equal("ZVUCI: ISKLJUČENI", Options.effectsToggle.textLabel!.text);
+        Assert.False(app.ambientAudioSource.mute);
+
+        Click(Options.musicToggle!.button!);
+        Assert.Equal(0, PlayerPrefs.GetInt(AppAudio.MusicKey, 1));
+        Assert.True(app.ambientAudioSource.mute);
+        Assert.True(app.miniGameAmbientAudioSource!.mute);
+
+        Click(Options.musicToggle.button!);
+        Click(Options.effectsToggle.button!);
+        Assert.False(app.ambientAudioSource.mute);
+        Assert.False(AudioPlayer.core.mute);
+        Assert.False(manager.ChannelsVolume.ContainsKey(AppAudio.EffectsChannel));
+        int quiet = manager.Play(new AudioConfig(SoundBank.Click).SetVolume(0.3f));
+        Assert.Equal(0.3f, manager.AudioFiles.Single(f => f.id == quiet).audioSource!.volume);
+    }
+
+    [Fact]
+    public void ASectionButtonClicksAndTheMusicIsTheSoundBanks()
+    {
+        foreach (var key in Mellowpop.Server.StorageKeys.NavBarTutorials) PlayerPrefs.SetInt(key, 1);
+        var manager = SoundManager.Instance;
+        Click(bar.redeem_button!);
+        Assert.Contains(manager.AudioFiles, f => f.config.url == SoundBank.Click && f.audioClip != null);
+        Assert.Same(Resources.Load<AudioClip>(SoundBank.TownMusic), app.ambientAudioSource!.clip);
+        Assert.Same(Resources.Load<AudioClip>(SoundBank.MiniGameMusic), app.miniGameAmbientAudioSource!.clip);
+        Assert.True(app.miniGameAmbientAudioSource.loop);
+    }
+}
