@@ -171,13 +171,10 @@ public sealed class MapObjectController : Component
         cityGrid!.selectedObject = comp;
     }
 
-    /// <summary>Developer key B: a building the user may place, under the pointer, until the selection pop-up does this.</summary>
+    /// <summary>Developer key B: the first building the user may place, under the pointer.</summary>
     void SpawnForTesting()
     {
-        // A building of the wallet first, so that the key also fills the map; a free one otherwise.
-        var types = app.buildingObjData.buildingTypes;
-        static bool Spawnable(BuildingType t) => t is { model: not null, id.Length: > 0 };
-        var type = Array.Find(types, t => Spawnable(t) && !t.free && t.count > 0) ?? Array.Find(types, t => Spawnable(t) && t.free);
+        var type = Array.Find(app.buildingObjData.buildingTypes, t => t is { model: not null, id.Length: > 0 } && (t.free || t.count > 0));
         if (type == null)
         {
             Log.Debug("Developer key B: no building to spawn");
