@@ -86,12 +86,34 @@ public sealed unsafe class Font
         return new Font("fallback", null, adv, false);
     }
 
+    /// <summary>
+    /// The native font reader trusts the file, and garbage can crash the whole process: the header
+    /// must name a TrueType or OpenType font whose table directory, and every table, lie inside it.
+    /// </summary>
+    internal static bool HasSoundTableDirectory(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        // 1.0 (TrueType), "true" (old Apple TrueType), "OTTO" (OpenType with CFF outlines).
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = data.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > data.Length) return false;
+        }
+        return true;
+    }
+
     static float[]? ReadAdvances(string path)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
-        if (data.Length < 12) return null;
+        if (!HasSoundTableDirectory(data)) return null;
         try
         {
             fixed (byte* d = data)

@@ -320,6 +320,8 @@ public sealed class MapObjectController : Component
             app.navBar?.Back();
             return;
         }
+        // The sound says it; the log says it for whoever reads a run afterwards.
+        Log.Debug("Placement refused");
         if (selected == null)
         {
             app.HideWaitScreen();

@@ -166,6 +166,30 @@ public sealed class TextTests : UIFixture
         finally { File.Delete(bad); }
     }
 
+    // Bytes that would reach the native reader must look like a font, or it may crash the process.
+    [Theory]
+    [InlineData("not a font at all")]
+    [InlineData("\u0000\u0001\u0000\u0000\u0000\u0009")]
+    public void GarbageIsRejectedBeforeTheNativeReaderSeesIt(string text)
+    {
+        var bytes = System.Text.Encoding.Latin1.GetBytes(text.PadRight(40, '\u0000'));
+        Assert.False(Font.HasSoundTableDirectory(bytes));
+        // A whole-looking header whose one table lies past the end.
+        var header = new byte[28];
+        header[1] = 1; header[5] = 1;
+        header[12 + 11] = 0xFF;
+        header[12 + 15] = 0x10;
+        Assert.False(Font.HasSoundTableDirectory(header));
+    }
+
+    [Fact]
+    public void A_real_font_passes_the_header_check()
+    {
+        var path = FontFinder.Find(false);
+        if (path == null) return;
+        Assert.True(Font.HasSoundTableDirectory(File.ReadAllBytes(path)));
+    }
+
     [Fact]
     public void SerbianCyrillicLettersAreInTheGlyphSet()
     {

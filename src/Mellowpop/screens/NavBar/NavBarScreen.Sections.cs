@@ -14,22 +14,24 @@ public partial class NavBarScreen
     public void OnBackButton()
     {
         app.hooks.clearMapSelection?.Invoke();
-        CloseSharePanel();
+        CloseSheets();
         app.hooks.mapCameraActivation?.Invoke(true);
         Back();
     }
 
-    // The share sheet belongs to the section that opened it: it must not stay over the next one.
-    static void CloseSharePanel()
+    // The share sheet belongs to the section that opened it, and a gift's notice has been seen once
+    // another section is chosen: neither may stay over the next one (nor come up with a raised layer).
+    static void CloseSheets()
     {
         if (app.sharePanel is { isShown: true } share) share.Hide();
+        if (app.giftPopUp is { isShown: true } gift) gift.Hide();
     }
 
     /// <summary>The first press of a section opens its tutorial chapter and remembers it; later presses do the work.</summary>
     void Press(NavSection section, Action work)
     {
         app.hooks.clearMapSelection?.Invoke();
-        CloseSharePanel();
+        CloseSheets();
         if (PlayerPrefs.HasKey(section.key))
         {
             work();

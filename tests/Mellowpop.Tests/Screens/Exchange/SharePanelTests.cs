@@ -52,7 +52,7 @@ public sealed class SharePanelTests : MainSceneFixture
     }
 
     [Fact]
-    public void The_share_sheet_closes_when_a_section_key_switches_to_another_section()
+    public void The_share_sheet_and_a_gift_notice_close_when_a_section_key_switches_to_another_section()
     {
         Record();
         // Past the chapters, so that the keys switch sections. The sheet covers the bar: keys reach it, clicks do not.
@@ -66,6 +66,14 @@ public sealed class SharePanelTests : MainSceneFixture
             host.StepSeconds(0.5f);
             Assert.False(panel.isShown, $"the sheet stayed up after {key}");
         }
+        // A gift's notice too, once another section is chosen (the first Escape leaves the code field).
+        Key(KeyCode.Escape);
+        app.giftPopUp!.Show(null);
+        host.StepSeconds(0.5f);
+        Assert.True(app.giftPopUp.isShown);
+        Key(KeyCode.Alpha4);
+        host.StepSeconds(0.5f);
+        Assert.False(app.giftPopUp.isShown);
     }
 
     [Fact]
