@@ -101,7 +101,8 @@ public static class AppLanguage
             var m = pattern.Match(text);
             if (!m.Success) continue;
             var args = new object[m.Groups.Count - 1];
-            for (int i = 1; i < m.Groups.Count; i++) args[i - 1] = m.Groups[i].Value;
+            // A filled-in part may be an app text itself (the loading screen's reason).
+            for (int i = 1; i < m.Groups.Count; i++) args[i - 1] = Localize(m.Groups[i].Value);
             try { return string.Format(manager.GetTranslationContent(k, code), args); }
             catch (FormatException) { return text; }
         }

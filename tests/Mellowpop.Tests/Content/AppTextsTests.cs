@@ -55,6 +55,8 @@ public sealed class AppTextsTests : EngineTest
     [InlineData("sr-Cyrl", "KORAK 2/4", "КОРАК 2/4")]
     [InlineData("en", "KORAK 2/4", "STEP 2/4")]
     [InlineData("en", "KAKO SE IGRA · TASTER 5", "HOW TO PLAY · KEY 5")]
+    [InlineData("en", "Server ne odgovara. Novi pokušaj za 4 s.", "The server does not answer. Trying again in 4 s.")]
+    [InlineData("sr-Cyrl", "Server ne odgovara. Pokušavamo ponovo...", "Сервер не одговара. Покушавамо поново...")]
     [InlineData("en", "MELLOWPOP", "MELLOWPOP")]     // kept
     [InlineData("sr-Cyrl", "Zgrada 7", "Zgrada 7")]  // not an app text: a datum, shown as it is
     public void ALabelShowsTheTextInTheCurrentLanguage(string code, string written, string shown)
