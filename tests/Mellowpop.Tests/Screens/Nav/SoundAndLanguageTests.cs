@@ -4,6 +4,7 @@ using Mellowpop.Content.Texts;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
 using Mellowpop.Screens;
+using Mellowpop.Map;
 using Quorvel;
 
 namespace Mellowpop.Tests.Screens.Nav;
@@ -114,6 +115,19 @@ public sealed class SoundAndLanguageTests : MainSceneFixture
         Assert.False(manager.ChannelsVolume.ContainsKey(AppAudio.EffectsChannel));
         int quiet = manager.Play(new AudioConfig(SoundBank.Click).SetVolume(0.3f));
         Assert.Equal(0.3f, manager.AudioFiles.Single(f => f.id == quiet).audioSource!.volume);
+    }
+
+    [Fact]
+    public void EveryButtonOfTheSceneSoundsWhenPressed()
+    {
+        // Items of a wallet or an offer play the selection sound when chosen instead of a tap.
+        var silent = EngineObject.FindObjectsOfType<Button>(true)
+            .Where(b => b.GetComponent<SoundButton>() is not { SoundResourceUrl.Length: > 0 }
+                && b.GetComponent<InventoryItem>() == null && b.GetComponent<TransferItem>() == null)
+            .Select(b => b.sceneObject.name)
+            .Distinct()
+            .ToList();
+        Assert.True(silent.Count == 0, "Without a tap sound: " + string.Join(", ", silent));
     }
 
     [Fact]
