@@ -131,12 +131,16 @@ public sealed class SoundAndLanguageTests : MainSceneFixture
     }
 
     [Fact]
-    public void ASectionButtonClicksAndTheMusicIsTheSoundBanks()
+    public void ASectionButtonClicksItsRibbonSlidesInWithASoundAndTheMusicIsTheSoundBanks()
     {
         foreach (var key in Mellowpop.Server.StorageKeys.NavBarTutorials) PlayerPrefs.SetInt(key, 1);
         var manager = SoundManager.Instance;
         Click(bar.redeem_button!);
         Assert.Contains(manager.AudioFiles, f => f.config.url == SoundBank.Click && f.audioClip != null);
+        // The code screen's prompt slides in on the ribbon, which answers with its own sound.
+        host.StepSeconds(0.5f);
+        var whoosh = Assert.Single(manager.AudioFiles, f => f.config.url == SoundBank.Whoosh);
+        Assert.Equal((AppAudio.EffectsChannel, Ribbon.SlideInVolume), (whoosh.config.channel, whoosh.audioSource!.volume));
         Assert.Same(Resources.Load<AudioClip>(SoundBank.TownMusic), app.ambientAudioSource!.clip);
         Assert.Same(Resources.Load<AudioClip>(SoundBank.MiniGameMusic), app.miniGameAmbientAudioSource!.clip);
         Assert.True(app.miniGameAmbientAudioSource.loop);
