@@ -68,6 +68,34 @@ public sealed class AppTextsTests : EngineTest
         Assert.Equal(shown, label.shown);
     }
 
+    [Theory]
+    [InlineData("sr-Latn", "GRADSKA KUĆA", "GRADSKA KUĆA")]
+    [InlineData("sr-Cyrl", "GRADSKA KUĆA", "ГРАДСКА КУЋА")]
+    [InlineData("sr-Cyrl", "Železnička stanica", "Железничка станица")]
+    [InlineData("en", "GRADSKA KUĆA", "GRADSKA KUĆA")]       // a name: never translated
+    [InlineData("en", "GRAD", "CITY")]                       // the app text wins over a building called so
+    [InlineData("sr-Cyrl", "GRADSKA KUĆA 2", "GRADSKA KUĆA 2")] // not a name of the catalogue
+    public void ABuildingNameIsWrittenInTheCurrentScriptButNeverTranslated(string code, string written, string shown)
+    {
+        AppLanguage.Install();
+        AppLanguage.AddNames(["Gradska kuća", "Železnička stanica", "Grad", ""]);
+        Assert.True(AppLanguage.Set(code));
+        var label = new SceneObject("label", rect: true).AddComponent<Mellowpop.Engine.UI.Text>();
+        label.text = written;
+        Assert.Equal(shown, label.shown);
+    }
+
+    [Fact]
+    public void NoBuildingOfTheCatalogueIsCalledLikeAnAppText()
+    {
+        AppLanguage.Install();
+        var clashes = Mellowpop.Content.Buildings.CatalogueFile.Load(Mellowpop.Content.Buildings.CatalogueFile.DefaultPath)
+            .Select(e => e.name)
+            .Where(n => AppLanguage.KeyOf(n) != null || AppLanguage.KeyOf(n.ToUpperInvariant()) != null)
+            .ToList();
+        Assert.Empty(clashes);
+    }
+
     [Fact]
     public void TheLanguageIsKeptAndAnUnknownOneIsRefused()
     {

@@ -229,8 +229,8 @@ public static class GameScene
         var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, 5), new Vector2(320, 300));
         var image = Ui.Panel(icon, Palette.Paper);
         image.preserveAspect = true;
-        // The building's name is data from the server, never looked up in the text table.
-        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true).localize = false;
+        // The building's name: a name of the catalogue, written in the current script, never translated.
+        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true);
         return rt.sceneObject;
     });
 
