@@ -177,6 +177,7 @@ public static class AppTexts
         ("game.share", "PODELI", "SHARE"),
         ("game.points", "POENI", "POINTS"),
         ("game.newBuilding", "NOVA ZGRADA!", "NEW BUILDING!"),
+        ("game.shareLine", "Moj rezultat u Mellowpop igri: {0} poena!", "My score in the Mellowpop game: {0} points!"),
 
         // Sections still to come
         ("soon.label", "USKORO", "COMING SOON"),
