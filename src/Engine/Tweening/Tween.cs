@@ -11,6 +11,8 @@ public static class Tween
 {
     static readonly List<TweenDescr> active = new(256);
     static readonly Dictionary<int, TweenDescr> byId = new(256);
+    // Finished recyclable descriptors, for the next tweens to reuse.
+    static readonly Stack<TweenDescr> spare = new();
     static int lastId;
 
     static Tween()
@@ -207,7 +209,14 @@ public static class Tween
         if (float.IsNaN(time) || time < 0) time = 0;
         int id = ++lastId;
         if (id <= 0) id = lastId = 1;
-        var t = new TweenDescr(id, kind, time) { to = to };
+        TweenDescr t;
+        if (spare.TryPop(out var reused))
+        {
+            reused.Reuse(id, kind, time);
+            t = reused;
+        }
+        else t = new TweenDescr(id, kind, time);
+        t.to = to;
         active.Add(t);
         byId[id] = t;
         return t;
@@ -233,6 +242,7 @@ public static class Tween
         {
             var t = active[r];
             if (!t.done) active[w++] = t;
+            else if (t.recyclable) spare.Push(t);
         }
         active.RemoveRange(w, active.Count - w);
     }
@@ -355,5 +365,6 @@ public static class Tween
         foreach (var t in active) t.done = true;
         active.Clear();
         byId.Clear();
+        spare.Clear();
     }
 }

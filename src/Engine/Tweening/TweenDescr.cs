@@ -27,6 +27,8 @@ public sealed class TweenDescr
     internal int legsLeft, axis;
     internal bool pingPong, unscaled;
 
+    internal bool recyclable;
+
     internal TweenDescr(int id, TweenKind kind, float duration)
     {
         this.id = id;
@@ -34,8 +36,34 @@ public sealed class TweenDescr
         this.duration = duration;
     }
 
+    /// <summary>Makes a finished recyclable descriptor new, as the constructor would.</summary>
+    internal void Reuse(int newId, TweenKind newKind, float newDuration)
+    {
+        id = newId;
+        kind = newKind;
+        duration = newDuration;
+        transform = null;
+        fadable = null;
+        owner = null;
+        from = to = start = change = default;
+        hasFrom = false;
+        delayLeft = elapsed = 0;
+        seen = begun = done = false;
+        ease = Ease.Linear;
+        curve = null;
+        onComplete = null;
+        onProgress = valueFloat = null;
+        valueVector2 = null;
+        valueVector3 = null;
+        valueVector4 = null;
+        valueColor = null;
+        legsLeft = axis = 0;
+        pingPong = unscaled = false;
+        recyclable = false;
+    }
+
     /// <summary>Unique for the run; 0 is never used, so it can mean "no tween".</summary>
-    public int id { get; }
+    public int id { get; private set; }
     public TweenKind type => kind;
     public float time => duration;
     public float delay => delayLeft;
@@ -59,6 +87,12 @@ public sealed class TweenDescr
 
     /// <summary>Goes there and back <paramref name="count"/> times (-1: for ever).</summary>
     public TweenDescr SetPingPong(int count = -1) { pingPong = true; legsLeft = count < 0 ? -1 : Math.Max(1, 2 * count) - 1; return this; }
+
+    /// <summary>
+    /// The caller keeps only the id: once this tween has finished or been cancelled the engine
+    /// reuses the object for a later one. For loops that start a tween at every turn.
+    /// </summary>
+    public TweenDescr SetRecyclable() { recyclable = true; return this; }
 
     /// <summary>Runs on unscaled time, so a paused time scale does not stop it.</summary>
     public TweenDescr SetIgnoreTimeScale(bool value = true) { unscaled = value; return this; }

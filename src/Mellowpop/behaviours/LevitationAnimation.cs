@@ -42,7 +42,7 @@ public class LevitationAnimation : Component
     public void StartLevitate(float delay)
     {
         StopLevitate();
-        tweens.Add(Tween.DelayedCall(this, delay, AnimationIn).id);
+        Motion.Record(tweens, Tween.DelayedCall(this, delay, inStep ??= AnimationIn).id);
     }
 
     public void StartLevitate(Vector3 startFromPosition)
@@ -54,10 +54,13 @@ public class LevitationAnimation : Component
 
     public void StopLevitate() => Motion.CancelAll(tweens);
 
+    // Made once, so that a levitation running for ever leaves no garbage behind at each turn.
+    Action? inStep, outStep;
+
     public virtual void AnimationIn() =>
-        tweens.Add(Tween.MoveLocal(transform, originPosition + new Vector3(0, PositionOffset, 0), Duration).SetEase(Ease.OutCubic)
-            .SetOnComplete(AnimationOut).id);
+        Motion.Record(tweens, Tween.MoveLocal(transform, originPosition + new Vector3(0, PositionOffset, 0), Duration).SetEase(Ease.OutCubic)
+            .SetOnComplete(outStep ??= AnimationOut).SetRecyclable().id);
 
     public virtual void AnimationOut() =>
-        tweens.Add(Tween.MoveLocal(transform, originPosition, Duration).SetEase(Ease.InCubic).SetOnComplete(AnimationIn).id);
+        Motion.Record(tweens, Tween.MoveLocal(transform, originPosition, Duration).SetEase(Ease.InCubic).SetOnComplete(inStep ??= AnimationIn).SetRecyclable().id);
 }

@@ -40,13 +40,18 @@ public class PulsingScale : Component
         if (isStarted) transform.localScale = OriginScale;
     }
 
+    // The steps' callbacks, made once (each still goes through the virtual slot); with recyclable
+    // tweens a pulse that runs for ever leaves no garbage behind at each turn.
+    Action? inStep, outStep;
+
     public virtual void AnimationIn()
     {
-        var t = Tween.Scale(transform, new Vector3(ScaleTo.X, ScaleTo.Y, OriginScale.Z), Duration).SetDelay(Delay).SetOnComplete(AnimationOut);
+        var t = Tween.Scale(transform, new Vector3(ScaleTo.X, ScaleTo.Y, OriginScale.Z), Duration).SetDelay(Delay)
+            .SetOnComplete(outStep ??= AnimationOut).SetRecyclable();
         if (transform is RectTransform) t.SetEase(Ease.OutElastic);
-        tweens.Add(t.id);
+        Motion.Record(tweens, t.id);
     }
 
     public virtual void AnimationOut() =>
-        tweens.Add(Tween.Scale(transform, OriginScale, Duration).SetDelay(Delay).SetOnComplete(AnimationIn).id);
+        Motion.Record(tweens, Tween.Scale(transform, OriginScale, Duration).SetDelay(Delay).SetOnComplete(inStep ??= AnimationIn).SetRecyclable().id);
 }

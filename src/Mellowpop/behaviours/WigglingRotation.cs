@@ -30,9 +30,12 @@ public class WigglingRotation : Component
 
     public void StopWiggling() => Tween.Cancel(TweenId);
 
+    // Made once, so that a wiggle running for ever leaves no garbage behind at each turn.
+    Action? inStep, outStep;
+
     public virtual void AnimationIn() =>
-        TweenId = Tween.RotateZ(transform, Angle, Duration).SetDelay(Delay).SetEase(Ease.Shake).SetOnComplete(AnimationOut).id;
+        TweenId = Tween.RotateZ(transform, Angle, Duration).SetDelay(Delay).SetEase(Ease.Shake).SetOnComplete(outStep ??= AnimationOut).SetRecyclable().id;
 
     public virtual void AnimationOut() =>
-        TweenId = Tween.RotateZ(transform, -Angle, Duration).SetDelay(Delay).SetEase(Ease.Shake).SetOnComplete(AnimationIn).id;
+        TweenId = Tween.RotateZ(transform, -Angle, Duration).SetDelay(Delay).SetEase(Ease.Shake).SetOnComplete(inStep ??= AnimationIn).SetRecyclable().id;
 }

@@ -21,16 +21,19 @@ public sealed class BuildingWiggling : Component
         else MoveLeft();
     }
 
+    // Made once, so that swaying for ever leaves no garbage behind at each turn.
+    Action? left, right;
+
     void MoveLeft()
     {
         if (!this) return;
-        Tween.MoveLocalX(sceneObject, originPos.X - MoveDistance, MoveDuration).SetOnComplete(MoveRight);
+        Tween.MoveLocalX(sceneObject, originPos.X - MoveDistance, MoveDuration).SetOnComplete(right ??= MoveRight).SetRecyclable();
     }
 
     void MoveRight()
     {
         if (!this) return;
-        Tween.MoveLocalX(sceneObject, originPos.X + MoveDistance, MoveDuration).SetOnComplete(MoveLeft);
+        Tween.MoveLocalX(sceneObject, originPos.X + MoveDistance, MoveDuration).SetOnComplete(left ??= MoveLeft).SetRecyclable();
     }
 
     protected override void OnDestroy() => Tween.Cancel(sceneObject);

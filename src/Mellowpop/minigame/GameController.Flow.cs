@@ -175,6 +175,13 @@ public sealed partial class GameController
             dialogueManager.Close(selectCharacterDialogue.sceneObject);
             return;
         }
+        // On the summary the game is over already: back leaves, as Escape there does, instead of
+        // queueing a pause question whose "continue" would come up after a replay or at home.
+        if (dialogueManager?.CurrentDialogue?.content is { } shown && shown.GetComponent<GameOverDialogue>() != null)
+        {
+            dialogueManager.Close(shown);
+            return;
+        }
         RequestPause();
     }
 
@@ -195,11 +202,29 @@ public sealed partial class GameController
 
     void OnExit(GameEvent _)
     {
+        WithdrawWaitingDialogues();
         ResetGame();
         isPaused = true;
         SwitchMusic(app.miniGameAmbientAudioSource, app.ambientAudioSource);
         app.screenStates = EScreenStates.HOME;
         app.navBar?.Back();
+    }
+
+    /// <summary>
+    /// Pause questions still in line belong to the game being left: shown over the home screen,
+    /// their "continue" would set a hidden game running.
+    /// </summary>
+    void WithdrawWaitingDialogues()
+    {
+        if (dialogueManager == null) return;
+        var current = dialogueManager.CurrentDialogue?.content;
+        foreach (var content in dialogueManager.Dialogues)
+        {
+            if (content == null || content == current) continue;
+            if (content.GetComponent<ExitGameDialogue>() == null && content.GetComponent<GameOverDialogue>() == null) continue;
+            dialogueManager.Close(content);
+            EngineObject.Destroy(content);
+        }
     }
 
     void GameOver()

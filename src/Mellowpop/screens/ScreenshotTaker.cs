@@ -36,7 +36,7 @@ public sealed class ScreenshotTaker : Component
         foreach (var o in objectsToCapture)
         {
             o.SetActive(true);
-            FocusCameraOnObject(recorder.captureCamera, o);
+            FocusCameraOnObject(recorder.captureCamera, o, aspect: (float)recorder.width / Math.Max(1, recorder.height));
             previousDone = false;
             Log.Debug(o.name);
             yield return 1f;
@@ -56,13 +56,15 @@ public sealed class ScreenshotTaker : Component
     }
 
     /// <summary>Frames the camera on the object's box collider, which every capture object carries.</summary>
-    public static void FocusCameraOnObject(Camera c, SceneObject go, bool log = true)
+    /// <param name="aspect">The picture's width over height when the camera draws into a recorder's
+    /// picture rather than the window (its own aspect is then the window's).</param>
+    public static void FocusCameraOnObject(Camera c, SceneObject go, bool log = true, float? aspect = null)
     {
         var box = go.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"{go.name} has no box collider to frame.");
         var bounds = box.bounds;
         float r = bounds.size.Length() / 2;
         float v = c.fieldOfView * MathUtil.Deg2Rad;
-        float h = 2 * MathF.Atan(MathF.Tan(v / 2) * c.aspect);
+        float h = 2 * MathF.Atan(MathF.Tan(v / 2) * (aspect ?? c.aspect));
         float f = MathF.Min(v, h);
         float d = r / MathF.Sin(f / 2);
         c.transform.position = bounds.center - c.transform.forward * d;

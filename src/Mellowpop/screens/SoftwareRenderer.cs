@@ -17,7 +17,10 @@ public static class SoftwareRenderer
         var depth = new float[w * h];
         Array.Fill(depth, float.PositiveInfinity);
         var hit = new bool[w * h];
-        var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
+        // The picture's own shape, not the window's: a camera without a target takes the window's aspect.
+        var proj = cam.projectionMatrix;
+        proj.M11 *= cam.aspect * height / Math.Max(1, width);
+        var viewProj = cam.worldToCameraMatrix * proj;
         var sun = WorldLook.SunDirection;
         var sunColor = new Vector3(WorldLook.SunColor.r, WorldLook.SunColor.g, WorldLook.SunColor.b) * WorldLook.SunIntensity;
         var sky = Rgb(RenderSettings.ambientSkyColor) * RenderSettings.ambientIntensity;

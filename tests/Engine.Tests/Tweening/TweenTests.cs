@@ -193,6 +193,36 @@ public sealed class TweenTests : HeadlessTest
     }
 
     [Fact]
+    public void ARecyclableTweenIsReusedOnlyOnceItHasEndedAndKeepsNoneOfItsSettings()
+    {
+        var go = new SceneObject("a");
+        int completions = 0;
+        var kept = Tween.MoveX(go, 4f, 0.5f);
+        var first = Tween.MoveX(go, 4f, 0.5f).SetEase(Ease.InQuad).SetDelay(0.25f).SetOnComplete(() => completions++).SetRecyclable();
+        int firstId = first.id;
+        // Still running: a new tween is a new object.
+        Assert.NotSame(first, Tween.DelayedCall(5f, () => { }));
+        host.StepFrames(4);
+        Assert.Equal(1, completions);
+
+        float v = -1;
+        var second = Tween.Value(0f, 1f, 0.5f, x => v = x);
+        Assert.Same(first, second);
+        Assert.NotEqual(firstId, second.id);
+        Assert.False(Tween.IsTweening(firstId));
+        Assert.True(Tween.IsTweening(second.id));
+        Assert.False(Tween.Cancel(firstId));
+        host.StepFrames(2);
+        // Linear, no delay, and the old completion is gone.
+        Assert.Equal(0.5f, v);
+        host.Step();
+        Assert.Equal((1f, 1), (v, completions));
+        // One not marked is never reused: it may still be asked whether it is active.
+        Assert.NotSame(kept, Tween.DelayedCall(1f, () => { }));
+        Assert.False(kept.isActive);
+    }
+
+    [Fact]
     public void LoopRestartsFromTheStart()
     {
         float v = -1;

@@ -53,6 +53,22 @@ public sealed class MotionBehaviourTests : EngineTest
     }
 
     [Fact]
+    public void Loops_that_run_for_long_keep_only_their_live_tween_on_record()
+    {
+        var p = Make<PulsingScale>(p => p.Duration = 0.1f, rect: true);
+        var l = Make<LevitationAnimation>(l => { l.PositionOffset = 1; l.Duration = 0.1f; });
+        var w = Make<WigglingRotation>(w => w.Duration = 0.1f);
+        // 200 turns each.
+        host.StepSeconds(20);
+        Assert.Equal((1, 1), (p.tweens.Count, l.tweens.Count));
+        Assert.True(Tween.IsTweening(p.tweens[0]) && Tween.IsTweening(l.tweens[0]) && Tween.IsTweening(w.TweenId));
+        p.StopPulsing();
+        l.StopLevitate();
+        Assert.Empty(p.tweens);
+        Assert.Empty(l.tweens);
+    }
+
+    [Fact]
     public void ALevitationWhoseRestWasSetBeforeCreationFloatsAroundThatRest()
     {
         var rest = new Vector3(10, 0, 0);

@@ -78,6 +78,26 @@ public sealed class BuildingIconTests : EngineTest
         Assert.InRange(opaque, size * size / 10, size * size * 6 / 10);
     }
 
+    [Fact]
+    public void An_icon_is_framed_for_its_square_picture_whatever_the_window_shape()
+    {
+        // The headless window is phone-tall, as the window of a first start may be.
+        Assert.True(Input.screenHeight > Input.screenWidth);
+        var (icons, _) = Start(BuildingCatalogueTests.Catalogue());
+        var px = icons.textures[0].GetPixels32();
+        int size = BuildingIcons.Size, left = size, right = -1, bottom = size, top = -1;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                if (px[y * size + x].a == 0) continue;
+                (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
+            }
+        int span = Math.Max(right - left, top - bottom);
+        // Big in its square, and not stretched out of it.
+        Assert.True(span > size * 0.7f, $"the building spans {span} of {size} pixels");
+        Assert.True(left > 0 && bottom > 0 && right < size - 1 && top < size - 1, $"the building touches the edge: {left}..{right} x {bottom}..{top}");
+    }
+
     [Theory]
     [InlineData(200, 30, 30, 200, 30, 30, 255, 200, 30, 30)]    // the model: the same over both
     [InlineData(0, 0, 0, 255, 255, 255, 0, 0, 0, 0)]            // background: black over black, white over white

@@ -63,6 +63,40 @@ public sealed class GameFlowTests : MiniGameFixture
     }
 
     [Fact]
+    public void Leaving_withdraws_a_pause_question_still_in_line_so_nothing_of_the_game_comes_up_at_home()
+    {
+        Play();
+        Click(game.pauseButton!);
+        host.StepSeconds(0.7f);
+        var first = ShownDialogue<ExitGameDialogue>();
+        bar.Back();
+        var waiting = Dialogues.Dialogues[1]!;
+        Click(first.exitButton!);
+        host.StepSeconds(1.5f);
+        Assert.Equal("HomeScreen", CurrentScreen);
+        Assert.Equal(0, Dialogues.Count);
+        Assert.Null(Shown);
+        Assert.False(waiting);
+        Assert.True(game.isPaused);
+    }
+
+    [Fact]
+    public void Back_on_the_summary_leaves_the_game_as_escape_does()
+    {
+        Play();
+        for (int i = 0; i < 3; i++) Touch(game.SpawnCandy()!);
+        host.StepSeconds(1);
+        ShownDialogue<GameOverDialogue>();
+        // The game's own section key: the bar's back while in the game.
+        Key(KeyCode.Alpha5);
+        host.StepSeconds(1.5f);
+        Assert.Equal("HomeScreen", CurrentScreen);
+        Assert.Equal(0, Dialogues.Count);
+        Assert.True(game.isPaused);
+        Assert.False(app.miniGameAmbientAudioSource!.isPlaying);
+    }
+
+    [Fact]
     public void Back_outside_the_game_does_nothing_and_the_exit_button_goes_home_with_the_map_music()
     {
         bar.Back();
@@ -142,13 +176,16 @@ public sealed class GameFlowTests : MiniGameFixture
         try
         {
             Play();
+            CatchIceCreams(2);
             for (int i = 0; i < 3; i++) Touch(game.SpawnCandy()!);
             host.StepSeconds(1);
+            // The line that goes out with the picture is in the language shown.
+            Assert.True(AppLanguage.Set(AppLanguage.English));
             Click(ShownDialogue<GameOverDialogue>().shareButton!);
             host.StepSeconds(0.5f);
             var request = Assert.Single(requests);
             Assert.Equal(Path.Combine(dataDir, "minigame_screenshot.png"), request.filePath);
-            Assert.Equal("Mellowpop", request.subject);
+            Assert.Equal(("Mellowpop", "My score in the Mellowpop game: 20 points!"), (request.subject, request.text));
             Assert.True(app.sharePanel!.isShown);
         }
         finally { NativeShare.Shared -= requests.Add; }

@@ -76,6 +76,24 @@ public sealed class GameRulesTests : MiniGameFixture
     }
 
     [Fact]
+    public void Items_of_every_kind_take_the_lanes_in_turn_just_above_the_top_edge()
+    {
+        Play();
+        float width = game.canvasSize.X;
+        int first = game.spawnLocationIndex;
+        Consumable[] items = [game.SpawnCandy()!, game.SpawnIceCream()!, game.SpawnReward()!, game.SpawnCandy()!, game.SpawnIceCream()!];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var size = items[i].GetRectTransform().rect.size;
+            float lane = (width - size.X) / 3;
+            int l = (first - 1 + i) % 3;
+            // The draw is the middle of its lane.
+            Assert.Equal(size.X / 2 + lane * l + lane / 2, items[i].transform.localPosition.X, 1);
+            Assert.Equal(size.Y, items[i].transform.localPosition.Y, 1);
+        }
+    }
+
+    [Fact]
     public void Ice_creams_add_their_score_and_the_next_threshold_sets_the_speed_from_the_next_spawn()
     {
         Play();

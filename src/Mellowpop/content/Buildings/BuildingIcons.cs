@@ -103,7 +103,8 @@ public sealed class BuildingIcons
             {
                 model = EngineObject.Instantiate(templates[i], new Vector3(0, -500, 0), Quaternion.Identity);
                 foreach (var shadow in model.GetComponentsInChildren<GroundShadow>(true)) shadow.sceneObject.SetActive(false);
-                ScreenshotTaker.FocusCameraOnObject(recorder.captureCamera!, model, log: false);
+                // Framed for the square picture: the window's shape drew icons small in a tall window.
+                ScreenshotTaker.FocusCameraOnObject(recorder.captureCamera!, model, log: false, aspect: 1f);
                 recorder.subject = model;
                 var picture = recorder.Capture();
                 textures[i].Reinitialize(Size, Size);

@@ -9,8 +9,8 @@ namespace Mellowpop.Content.Buildings;
 /// </summary>
 public static class BuildingModels
 {
-    /// <summary>Part of every icon's content hash: raise it when a change here alters what models look like.</summary>
-    public const int Version = 1;
+    /// <summary>Part of every icon's content hash: raise it when a change alters what models or their icons look like.</summary>
+    public const int Version = 2;
 
     static readonly Dictionary<string, Action<ModelKit, Lot, BuildingHints>> builders = new(StringComparer.Ordinal)
     {

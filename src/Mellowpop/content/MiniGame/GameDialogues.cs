@@ -24,7 +24,7 @@ public static class GameDialogues
 
     public static Template ExitGame() => new("ExitGameDialogue", parent =>
     {
-        var card = Card("ExitGameDialogue", parent, new Vector2(880, 540));
+        var card = Card("ExitGameDialogue", parent, new Vector2(880, 480));
         Title(card, "PAUZA", -100);
         Ui.Label("Question", card, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 110),
             "Da li želiš da izađeš iz igre?", Palette.BodySize, Palette.InkSoft);

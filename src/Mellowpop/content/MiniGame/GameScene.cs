@@ -36,7 +36,7 @@ public static class GameScene
         controller.shake = view.sceneObject.AddComponent<GameShake>();
         controller.canvas = view;
         controller.gameCamera = app.modelCamera;
-        controller.background = Sky(view);
+        controller.background = Sky(view, ShakeBleed(view, controller.shake));
 
         var touch = Ui.Fill("touchArea", view);
         Ui.Panel(touch, Color.clear, raycast: true);
@@ -47,7 +47,7 @@ public static class GameScene
         controller.consumablesContainer = items;
 
         // Over the items: a missed treat drops behind the wall to the catcher below it.
-        controller.brickWall = Wall(view);
+        controller.brickWall = Wall(view, Bleed(controller.shake));
 
         var players = Ui.Rect("playerContainer", view, new Vector2(0.5f, 0), new Vector2(0, WallHeight - 24 + GameArt.CharacterHeight / 2f), Vector2.Zero);
         controller.playerContainer = players;
@@ -89,19 +89,31 @@ public static class GameScene
         return screen;
     }
 
-    static RectTransform Sky(RectTransform view)
+    /// <summary>
+    /// Sky reaching past the view's edges by more than the shake's reach, so that a shaking view
+    /// never shows the screen under it. The wall reaches as far.
+    /// </summary>
+    static Texture2D ShakeBleed(RectTransform view, GameShake shake)
+    {
+        var texture = Gradient(Color.FromHex("#6EC3FF"), Color.FromHex("#E4F6FF"));
+        var rt = Ui.Fill("skyBleed", view, -Bleed(shake));
+        var sky = rt.sceneObject.AddComponent<RawImage>();
+        sky.texture = texture;
+        sky.raycastTarget = false;
+        return texture;
+    }
+
+    static float Bleed(GameShake shake) => MathF.Ceiling(shake.amplitude) + 14;
+
+    static RectTransform Sky(RectTransform view, Texture2D gradient)
     {
         var rt = Ui.Fill("background", view);
         var sky = rt.sceneObject.AddComponent<RawImage>();
-        sky.texture = Gradient(Color.FromHex("#6EC3FF"), Color.FromHex("#E4F6FF"));
+        sky.texture = gradient;
         sky.raycastTarget = false;
         var sun = Ui.Rect("Sun", rt, new Vector2(1, 1), new Vector2(-190, -360), new Vector2(260, 260));
         Sprite(sun, GameArt.Sun());
         sun.sceneObject.AddComponent<Mellowpop.Screens.Bob>();
-        Cloud(rt, new Vector2(0, 1), new Vector2(220, -520), 1f, BuildingInitialMoveDirection.RIGHT, 3.2f);
-        Cloud(rt, new Vector2(1, 1), new Vector2(-300, -760), 0.75f, BuildingInitialMoveDirection.LEFT, 4f);
-        Cloud(rt, new Vector2(0, 0.5f), new Vector2(260, 40), 0.6f, BuildingInitialMoveDirection.LEFT, 3.6f);
-        Cloud(rt, new Vector2(1, 0.5f), new Vector2(-200, -220), 0.9f, BuildingInitialMoveDirection.RIGHT, 4.4f);
         // A row of town roofs peeking over the wall.
         var town = Color.FromHex("#B9DDF7");
         float[] heights = [260, 340, 220, 400, 300, 250, 360];
@@ -112,6 +124,11 @@ public static class GameScene
             for (int w = 0; w < 2; w++)
                 Ui.Panel(Ui.Rect("Window", house, new Vector2(0.5f, 1), new Vector2(-36 + w * 72, -60), new Vector2(40, 50)), Palette.Paper.WithAlpha(0.6f), 10);
         }
+        // The clouds pass in front of the roofs: behind them, a cloud low in a wide window looked cut off.
+        Cloud(rt, new Vector2(0, 1), new Vector2(220, -520), 1f, BuildingInitialMoveDirection.RIGHT, 3.2f);
+        Cloud(rt, new Vector2(1, 1), new Vector2(-300, -760), 0.75f, BuildingInitialMoveDirection.LEFT, 4f);
+        Cloud(rt, new Vector2(0, 0.5f), new Vector2(260, 40), 0.6f, BuildingInitialMoveDirection.LEFT, 3.6f);
+        Cloud(rt, new Vector2(1, 0.5f), new Vector2(-200, -220), 0.9f, BuildingInitialMoveDirection.RIGHT, 4.4f);
         return rt;
     }
 
@@ -125,12 +142,14 @@ public static class GameScene
         sway.MoveDuration = seconds;
     }
 
-    static RectTransform Wall(RectTransform view)
+    static RectTransform Wall(RectTransform view, float bleed)
     {
-        var rt = Ui.Rect("brickWall", view, new Vector2(0.5f, 0), new Vector2(0, WallHeight / 2), new Vector2(0, WallHeight));
+        // Its top at WallHeight; sides and bottom past the view's edges, for the shake.
+        var rt = Ui.Rect("brickWall", view, new Vector2(0.5f, 0), new Vector2(0, (WallHeight - bleed) / 2), new Vector2(0, WallHeight + bleed));
         rt.anchorMin = new Vector2(0, 0);
         rt.anchorMax = new Vector2(1, 0);
-        rt.sizeDelta = new Vector2(0, WallHeight);
+        rt.sizeDelta = new Vector2(2 * bleed, WallHeight + bleed);
+        rt.anchoredPosition = new Vector2(0, (WallHeight - bleed) / 2);
         var bricks = rt.sceneObject.AddComponent<RawImage>();
         bricks.texture = GameArt.BrickTile();
         bricks.raycastTarget = false;
@@ -197,17 +216,18 @@ public static class GameScene
         };
         controller.livesDisplay = lives;
 
-        Ui.Shadow(rt, top, new Vector2(0, -150), new Vector2(300, 170), 60, 10);
-        var pill = Ui.Rect("Score", rt, top, new Vector2(0, -150), new Vector2(300, 170));
+        // On a phone-wide canvas (1080) the four pieces of the top row keep a gap between them.
+        Ui.Shadow(rt, top, new Vector2(0, -150), new Vector2(280, 170), 60, 10);
+        var pill = Ui.Rect("Score", rt, top, new Vector2(0, -150), new Vector2(280, 170));
         Ui.Panel(pill, Palette.Paper, 60);
-        Ui.Label("Label", pill, top, new Vector2(0, -30), new Vector2(300, 40), "POENI", Palette.SmallSize - 8, Palette.InkSoft, bold: true);
-        controller.scoreDisplay = Ui.Label("scoreDisplay", pill, Ui.Center, new Vector2(0, -16), new Vector2(300, 120), "0", 100, Palette.Red, bold: true);
+        Ui.Label("Label", pill, top, new Vector2(0, -30), new Vector2(280, 40), "POENI", Palette.SmallSize - 8, Palette.InkSoft, bold: true);
+        controller.scoreDisplay = Ui.Label("scoreDisplay", pill, Ui.Center, new Vector2(0, -16), new Vector2(280, 120), "0", 100, Palette.Red, bold: true);
         controller.scorePop = pill;
 
-        var rewardsRt = Ui.Rect("Rewards", rt, new Vector2(1, 1), new Vector2(-300, -110), new Vector2(190, 110));
+        var rewardsRt = Ui.Rect("Rewards", rt, new Vector2(1, 1), new Vector2(-288, -110), new Vector2(180, 110));
         Ui.Panel(rewardsRt, Palette.Paper.WithAlpha(0.85f), 55);
-        Sprite(Ui.Rect("Icon", rewardsRt, new Vector2(0, 0.5f), new Vector2(55, 4), new Vector2(90, 90)), GameArt.Reward());
-        controller.rewardDisplay = Ui.Label("rewardDisplay", rewardsRt, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(80, 100), "0", Palette.HeadingSize, Palette.Blue, bold: true);
+        Sprite(Ui.Rect("Icon", rewardsRt, new Vector2(0, 0.5f), new Vector2(55, 4), new Vector2(86, 86)), GameArt.Reward());
+        controller.rewardDisplay = Ui.Label("rewardDisplay", rewardsRt, new Vector2(1, 0.5f), new Vector2(-45, 0), new Vector2(80, 100), "0", Palette.HeadingSize, Palette.Blue, bold: true);
 
         var pause = Ui.Rect("pauseButton", rt, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(120, 120));
         Ui.Panel(pause, Palette.Blue, 60, raycast: true);
@@ -219,18 +239,19 @@ public static class GameScene
     /// <summary>The card that drops in with the building the server granted.</summary>
     static Template RewardCard() => new("rewardItemDisplay", parent =>
     {
-        var rt = Ui.Rect("rewardItemDisplay", parent ?? new SceneObject("Rewards", rect: true).transform, Ui.Center, Vector2.Zero, new Vector2(480, 480));
+        // Tall enough that, dropped in to half its height below the top, it clears the score.
+        var rt = Ui.Rect("rewardItemDisplay", parent ?? new SceneObject("Rewards", rect: true).transform, Ui.Center, Vector2.Zero, new Vector2(520, 560));
         Ui.Panel(rt, Palette.Paper, Palette.RadiusLarge);
-        var badge = Ui.Rect("Badge", rt, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 70));
-        Ui.Panel(badge, Palette.Sun, 35);
-        Ui.Label("Label", badge, Ui.Center, Vector2.Zero, new Vector2(360, 70), "NOVA ZGRADA!", Palette.SmallSize, Palette.Ink, bold: true);
+        var badge = Ui.Rect("Badge", rt, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(380, 74));
+        Ui.Panel(badge, Palette.Sun, 37);
+        Ui.Label("Label", badge, Ui.Center, Vector2.Zero, new Vector2(380, 74), "NOVA ZGRADA!", Palette.SmallSize, Palette.Ink, bold: true);
         var flash = badge.sceneObject.AddComponent<Mellowpop.Behaviours.FlashingText>();
         (flash.ScaleUp, flash.ScaleDown, flash.Speed) = (1.08f, 1f, 0.35f);
-        var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, 5), new Vector2(320, 300));
+        var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, 5), new Vector2(420, 330));
         var image = Ui.Panel(icon, Palette.Paper);
         image.preserveAspect = true;
         // The building's name: a name of the catalogue, written in the current script, never translated.
-        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true);
+        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(480, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true);
         return rt.sceneObject;
     });
 

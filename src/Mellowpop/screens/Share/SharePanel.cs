@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Core.Patterns.Threading;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
@@ -124,6 +125,18 @@ public sealed class SharePanel : BasePopUp
         }
         preview.texture = previewTexture;
         preview.sceneObject.SetActive(previewTexture != null);
+        if (previewTexture != null && preview.rectTransform is { } rt) rt.sizeDelta = FitInBox(rt, previewTexture.width, previewTexture.height);
+    }
+
+    Vector2? previewBox;
+
+    // The picture keeps its shape inside the box the scene gave the preview: a wide window's score
+    // picture was squeezed into a square.
+    Vector2 FitInBox(RectTransform rt, int width, int height)
+    {
+        var box = previewBox ??= rt.sizeDelta;
+        float scale = MathF.Min(box.X / Math.Max(1, width), box.Y / Math.Max(1, height));
+        return new Vector2(width * scale, height * scale);
     }
 
     static bool IsPicture(string path) => Path.GetExtension(path).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";

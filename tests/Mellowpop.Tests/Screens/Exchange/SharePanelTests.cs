@@ -91,6 +91,9 @@ public sealed class SharePanelTests : MainSceneFixture
         Assert.True(panel.isShown);
         Assert.True(panel.preview!.sceneObject.activeSelf);
         Assert.Equal(8, panel.preview.texture!.width);
+        // The picture keeps its shape in the preview's box.
+        var box = panel.preview.rectTransform!.sizeDelta;
+        Assert.Equal(new System.Numerics.Vector2(box.X, box.X * 6 / 8), box);
         Assert.Equal(panel.fileTitle, panel.title!.text);
         Click(panel.folder_btn!);
         Assert.Equal([dir], revealed);
@@ -101,6 +104,12 @@ public sealed class SharePanelTests : MainSceneFixture
         Click(panel.shareClose_btn!);
         host.StepSeconds(0.5f);
         Assert.False(panel.isShown);
+
+        // A tall one after it fits the same box, not the last picture's shape.
+        File.WriteAllBytes(path, new Texture2D(6, 8).EncodeToPNG());
+        NativeShare.ShareFile(path, "Moj rezultat", "");
+        host.StepSeconds(0.5f);
+        Assert.Equal(new System.Numerics.Vector2(box.X * 6 / 8, box.X), panel.preview.rectTransform!.sizeDelta);
     }
 
     [Fact]
