@@ -188,6 +188,7 @@ public sealed partial class GameController
             building =>
             {
                 if (building == null) return;
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Reward granted: building {0}", building.index));
                 ShowGrantedBuilding(building);
                 PlayRewardSound();
             },

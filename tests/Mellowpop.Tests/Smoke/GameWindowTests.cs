@@ -22,7 +22,8 @@ public sealed class GameWindowTests : IDisposable
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "game.txt");
         // Past the first-run tutorial and the game's own chapter; the girl, dragged to the left, then
-        // the developer key drops a reward straight onto her.
+        // the developer key drops a reward straight onto her. The pause follows the server's grant at
+        // once: a fixed wait could outlast the player's three lives on a slow machine.
         File.WriteAllText(script, $"""
             {AppProcess.PastFirstRunTutorial}
             key 5
@@ -37,7 +38,7 @@ public sealed class GameWindowTests : IDisposable
             drag touchArea 150 800 0.5
             wait 0.3
             key R
-            wait 8
+            wait-log Reward granted
             click pauseButton
             wait 1
             click exitButton
