@@ -34,7 +34,12 @@ public sealed class GiftPopUp : BasePopUp
             var on = i < shown.Count;
             (i < slots.Length ? slots[i] : icons[i].sceneObject).SetActive(on);
             if (!on) continue;
-            if (slotAt != null && i < slots.Length && slots[i].transform is RectTransform rt) rt.anchoredPosition = slotAt(i, shown.Count);
+            if (slotAt != null && i < slots.Length && slots[i].transform is RectTransform rt)
+            {
+                var at = slotAt(i, shown.Count);
+                if (slots[i].GetComponent<Bob>() is { } bob) bob.MoveTo(at);
+                else rt.anchoredPosition = at;
+            }
             var type = Array.Find(types, b => b != null && b.id == shown[i].id)!;
             icons[i].sprite = type.icon;
             if (i < counts.Length) counts[i].text = "×" + shown[i].count;
