@@ -15,6 +15,7 @@ internal static class NodeScenarios
 {
     private static readonly int[] Rates = [250, 500, 1000, 2000, 4000, 8000];
     private const double GoalMs = 20;
+    private const int FanOutRate = 2000;
 
     public static async Task SideBySide(int connections, int secondsPerStep, int sendsPerSecond)
     {
@@ -71,7 +72,8 @@ internal static class NodeScenarios
 
         // Unmeasured: JIT, pooled connections and prepared statements warm up first.
         await Step(Rates[0], TimeSpan.FromSeconds(3));
-        string best = $"{label}: below {Rates[0]} calls/s";
+        string best = $"{label}: below {Rates[0]} calls/s", atFanOutRate = $"fan-out at {FanOutRate}/s not reached";
+        var failed = false;
         foreach (var rate in Rates)
         {
             deliveries.Clear();
@@ -79,9 +81,13 @@ internal static class NodeScenarios
             var p99 = Stats.Percentile(latencies, 0.99);
             var fanout = deliveries.ToList();
             Console.WriteLine($"nodes: {label}, target {rate}/s: {issued / elapsed.TotalSeconds:F0} calls/s, errors {errors}, call {Stats.Describe(latencies)}; fan-out {Stats.Describe(fanout)}");
-            if (p99 >= GoalMs) break;
-            best = $"{label}: {issued / elapsed.TotalSeconds:F0} calls/s (call p99 {p99:F1} ms, fan-out p99 {Stats.Percentile(fanout, 0.99):F1} ms)";
+            if (rate == FanOutRate) atFanOutRate = $"fan-out p99 at {rate}/s: {Stats.Percentile(fanout, 0.99):F1} ms";
+            if (p99 >= GoalMs) failed = true;
+            if (!failed) best = $"{label}: {issued / elapsed.TotalSeconds:F0} calls/s (call p99 {p99:F1} ms, fan-out p99 {Stats.Percentile(fanout, 0.99):F1} ms)";
+            // Past the call goal the ramp still goes up to the fan-out goal's rate, then stops.
+            if (failed && rate >= FanOutRate) break;
         }
+        best += "; " + atFanOutRate;
         foreach (var c in clients) await c.DisposeAsync();
         return best;
 

@@ -18,6 +18,8 @@ public sealed partial class App
 
     public const string ServerAwayReason = "Server ne odgovara.";
     public const string LoginRefusedReason = "Prijava na server nije uspela.";
+    /// <summary>The loading screen's line under the failure: "{0}" the reason, "{1}" the seconds left.</summary>
+    public const string RetryInText = "{0} Novi pokušaj za {1} s.", RetryingText = "{0} Pokušavamo ponovo...";
 
     Routine? loginRetryRoutine;
     bool attemptFailed, loggedInOnce, failureShown;
@@ -64,10 +66,10 @@ public sealed partial class App
             hooks.showLoadingScreenText?.Invoke(true);
             for (int left = (int)delay; left > 0; left--)
             {
-                hooks.setLoadingFailureReason?.Invoke($"{failureReason} Novi pokušaj za {left} s.");
+                hooks.setLoadingFailureReason?.Invoke(string.Format(RetryInText, failureReason, left));
                 yield return 1f;
             }
-            hooks.setLoadingFailureReason?.Invoke($"{failureReason} Pokušavamo ponovo...");
+            hooks.setLoadingFailureReason?.Invoke(string.Format(RetryingText, failureReason));
             Log.Debug($"Login retry after {delay:0} s");
             delay = Math.Min(delay * 2, LongestRetryDelay);
             ConnectionManager.core.Connect(connectionUrl, connectionHandler ??= OnConnection);

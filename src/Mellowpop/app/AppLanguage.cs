@@ -20,6 +20,7 @@ public static class AppLanguage
 
     static readonly Dictionary<string, string> keyByText = new(StringComparer.Ordinal);
     static readonly List<(Regex pattern, string key)> templates = new();
+    static readonly HashSet<string> names = new(StringComparer.Ordinal);
     static bool installed;
 
     static AppLanguage() => EngineLoop.Resetting += () =>
@@ -27,6 +28,7 @@ public static class AppLanguage
         installed = false;
         keyByText.Clear();
         templates.Clear();
+        names.Clear();
         Text.localizer = null;
     };
 
@@ -89,6 +91,20 @@ public static class AppLanguage
         return null;
     }
 
+    /// <summary>
+    /// Names of things (the buildings), as written and in capitals: never translated, but shown in
+    /// Cyrillic letters when the language is Serbian Cyrillic, as a Serbian reader expects.
+    /// </summary>
+    public static void AddNames(IEnumerable<string> list)
+    {
+        foreach (var name in list)
+            if (!string.IsNullOrWhiteSpace(name))
+            {
+                names.Add(name);
+                names.Add(name.ToUpperInvariant());
+            }
+    }
+
     /// <summary>A Serbian Latin text in the current language; texts that are not in the table show as they are.</summary>
     public static string Localize(string text)
     {
@@ -101,10 +117,12 @@ public static class AppLanguage
             var m = pattern.Match(text);
             if (!m.Success) continue;
             var args = new object[m.Groups.Count - 1];
-            for (int i = 1; i < m.Groups.Count; i++) args[i - 1] = m.Groups[i].Value;
+            // A filled-in part may be an app text itself (the loading screen's reason).
+            for (int i = 1; i < m.Groups.Count; i++) args[i - 1] = Localize(m.Groups[i].Value);
             try { return string.Format(manager.GetTranslationContent(k, code), args); }
             catch (FormatException) { return text; }
         }
+        if (code == Cyrillic && names.Contains(text)) return SerbianTransliteration.ToCyrillic(text, AppTexts.LatinInCyrillic);
         return text;
     }
 

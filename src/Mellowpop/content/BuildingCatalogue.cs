@@ -18,7 +18,9 @@ public static class BuildingCatalogue
         var types = new BuildingType[entries.Count];
         for (int i = 0; i < types.Length; i++)
             types[i] = new BuildingType { id = entries[i].id, index = i, free = entries[i].free, model = templates[i], icon = sprites[i] };
-        return new BuildingCatalogData { buildingTypes = types, templates = templates, sprites = sprites, names = entries.Select(e => e.name).ToArray() };
+        var names = entries.Select(e => e.name).ToArray();
+        AppLanguage.AddNames(names);
+        return new BuildingCatalogData { buildingTypes = types, templates = templates, sprites = sprites, names = names };
     }
 
     /// <summary>

@@ -171,54 +171,10 @@ public static class InventoryScene
     internal static TweenComponent Pops(RectTransform card, CanvasGroup group)
     {
         var tween = card.sceneObject.AddComponent<TweenComponent>();
-        var fadeIn = card.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeIn.target = group;
-        fadeIn.to = 1;
-        fadeIn.duration = 0.2f;
-        var grow = card.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        grow.target = card;
-        grow.to = Vector3.One;
-        grow.duration = 0.3f;
-        grow.ease = AnimationCurves.OutBack;
-        tween.inTransition.animations.Add(fadeIn);
-        tween.inTransition.animations.Add(grow);
-        var fadeOut = card.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeOut.target = group;
-        fadeOut.to = 0;
-        fadeOut.duration = 0.2f;
-        var shrink = card.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        shrink.target = card;
-        shrink.to = new Vector3(0.92f, 0.92f, 1);
-        shrink.duration = 0.2f;
-        tween.outTransition.animations.Add(fadeOut);
-        tween.outTransition.animations.Add(shrink);
-        tween.outTransition.transitionDelay = 0.2f;
+        CardMotion.Wire(tween.inTransition, tween.outTransition, card.sceneObject, group, card, shrunk: 0.92f, startShrunk: false);
         return tween;
     }
 
-    internal static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card)
-    {
-        var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeIn.target = group;
-        fadeIn.to = 1;
-        fadeIn.duration = 0.2f;
-        var rise = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        rise.target = card;
-        rise.to = Vector3.One;
-        rise.duration = 0.3f;
-        rise.ease = AnimationCurves.OutBack;
-        popUp.inTransition.animations.Add(fadeIn);
-        popUp.inTransition.animations.Add(rise);
-        var fadeOut = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeOut.target = group;
-        fadeOut.to = 0;
-        fadeOut.duration = 0.2f;
-        var fall = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        fall.target = card;
-        fall.to = new Vector3(0.94f, 0.94f, 1);
-        fall.duration = 0.2f;
-        popUp.outTransition.animations.Add(fadeOut);
-        popUp.outTransition.animations.Add(fall);
-        popUp.outTransition.transitionDelay = 0.2f;
-    }
+    internal static void Fades(BasePopUp popUp, RectTransform rt, CanvasGroup group, RectTransform card) =>
+        CardMotion.Wire(popUp.inTransition, popUp.outTransition, rt.sceneObject, group, card, shrunk: 0.94f, startShrunk: false);
 }

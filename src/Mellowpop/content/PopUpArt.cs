@@ -74,32 +74,8 @@ public static class PopUpArt
         Ui.Shadow(rt, Ui.Center, Vector2.Zero, size, Palette.RadiusLarge, 16);
         var card = Ui.Rect("Card", rt, Ui.Center, Vector2.Zero, size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge, raycast: true);
-        card.localScale = new Vector3(0.9f, 0.9f, 1);
         var popUp = rt.sceneObject.AddComponent<T>();
-
-        var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeIn.target = group;
-        fadeIn.to = 1;
-        fadeIn.duration = 0.2f;
-        var popIn = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        popIn.target = card;
-        popIn.to = Vector3.One;
-        popIn.duration = 0.3f;
-        popIn.ease = AnimationCurves.OutBack;
-        popUp.inTransition.animations.Add(fadeIn);
-        popUp.inTransition.animations.Add(popIn);
-
-        var fadeOut = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeOut.target = group;
-        fadeOut.to = 0;
-        fadeOut.duration = 0.2f;
-        var popOut = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        popOut.target = card;
-        popOut.to = new Vector3(0.9f, 0.9f, 1);
-        popOut.duration = 0.2f;
-        popUp.outTransition.animations.Add(fadeOut);
-        popUp.outTransition.animations.Add(popOut);
-        popUp.outTransition.transitionDelay = 0.2f;
+        CardMotion.Wire(popUp.inTransition, popUp.outTransition, rt.sceneObject, group, card);
         return (popUp, card);
     }
 }

@@ -33,6 +33,7 @@ public static class RibbonScene
         ribbon.midTarget = mid;
         ribbon.fullTarget = full;
         ribbon.animationCurve = AnimationCurves.OutBack;
+        ribbon.slideInAudio = Sounds.SoundBank.Whoosh;
         return ribbon;
     }
 

@@ -243,28 +243,7 @@ public static class TransferScene
         var card = Ui.Rect("Card", fit, Ui.Center, Vector2.Zero, size);
         Ui.Panel(card, Palette.Paper, Palette.RadiusLarge, raycast: true);
         var tween = rt.sceneObject.AddComponent<TweenComponent>();
-        var fadeIn = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeIn.target = group;
-        fadeIn.to = 1;
-        fadeIn.duration = 0.2f;
-        var grow = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        grow.target = card;
-        grow.to = Vector3.One;
-        grow.duration = 0.3f;
-        grow.ease = AnimationCurves.OutBack;
-        tween.inTransition.animations.Add(fadeIn);
-        tween.inTransition.animations.Add(grow);
-        var fadeOut = rt.sceneObject.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeOut.target = group;
-        fadeOut.to = 0;
-        fadeOut.duration = 0.2f;
-        var shrink = rt.sceneObject.AddComponent<RectTransformScaleUXComponent>();
-        shrink.target = card;
-        shrink.to = new Vector3(0.94f, 0.94f, 1);
-        shrink.duration = 0.2f;
-        tween.outTransition.animations.Add(fadeOut);
-        tween.outTransition.animations.Add(shrink);
-        tween.outTransition.transitionDelay = 0.2f;
+        CardMotion.Wire(tween.inTransition, tween.outTransition, rt.sceneObject, group, card, shrunk: 0.94f, startShrunk: false);
         return (rt, card, tween);
     }
 }

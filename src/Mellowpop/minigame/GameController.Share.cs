@@ -43,7 +43,9 @@ public sealed partial class GameController
         }
         Log.Debug("Score picture saved");
         scoreShared?.Invoke(path);
-        NativeShare.ShareFile(path, ShareSubject, string.Format(CultureInfo.InvariantCulture, shareText, shownScore));
+        // The line leaves the app (mail, clipboard), so it is put in the current language here.
+        var line = Mellowpop.AppLanguage.Localize(string.Format(CultureInfo.InvariantCulture, shareText, shownScore));
+        NativeShare.ShareFile(path, ShareSubject, line);
         RaiseSharePanel();
     }
 

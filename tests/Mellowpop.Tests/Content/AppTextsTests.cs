@@ -55,6 +55,8 @@ public sealed class AppTextsTests : EngineTest
     [InlineData("sr-Cyrl", "KORAK 2/4", "КОРАК 2/4")]
     [InlineData("en", "KORAK 2/4", "STEP 2/4")]
     [InlineData("en", "KAKO SE IGRA · TASTER 5", "HOW TO PLAY · KEY 5")]
+    [InlineData("en", "Server ne odgovara. Novi pokušaj za 4 s.", "The server does not answer. Trying again in 4 s.")]
+    [InlineData("sr-Cyrl", "Server ne odgovara. Pokušavamo ponovo...", "Сервер не одговара. Покушавамо поново...")]
     [InlineData("en", "MELLOWPOP", "MELLOWPOP")]     // kept
     [InlineData("sr-Cyrl", "Zgrada 7", "Zgrada 7")]  // not an app text: a datum, shown as it is
     public void ALabelShowsTheTextInTheCurrentLanguage(string code, string written, string shown)
@@ -64,6 +66,34 @@ public sealed class AppTextsTests : EngineTest
         var label = new SceneObject("label", rect: true).AddComponent<Mellowpop.Engine.UI.Text>();
         label.text = written;
         Assert.Equal(shown, label.shown);
+    }
+
+    [Theory]
+    [InlineData("sr-Latn", "GRADSKA KUĆA", "GRADSKA KUĆA")]
+    [InlineData("sr-Cyrl", "GRADSKA KUĆA", "ГРАДСКА КУЋА")]
+    [InlineData("sr-Cyrl", "Železnička stanica", "Железничка станица")]
+    [InlineData("en", "GRADSKA KUĆA", "GRADSKA KUĆA")]       // a name: never translated
+    [InlineData("en", "GRAD", "CITY")]                       // the app text wins over a building called so
+    [InlineData("sr-Cyrl", "GRADSKA KUĆA 2", "GRADSKA KUĆA 2")] // not a name of the catalogue
+    public void ABuildingNameIsWrittenInTheCurrentScriptButNeverTranslated(string code, string written, string shown)
+    {
+        AppLanguage.Install();
+        AppLanguage.AddNames(["Gradska kuća", "Železnička stanica", "Grad", ""]);
+        Assert.True(AppLanguage.Set(code));
+        var label = new SceneObject("label", rect: true).AddComponent<Mellowpop.Engine.UI.Text>();
+        label.text = written;
+        Assert.Equal(shown, label.shown);
+    }
+
+    [Fact]
+    public void NoBuildingOfTheCatalogueIsCalledLikeAnAppText()
+    {
+        AppLanguage.Install();
+        var clashes = Mellowpop.Content.Buildings.CatalogueFile.Load(Mellowpop.Content.Buildings.CatalogueFile.DefaultPath)
+            .Select(e => e.name)
+            .Where(n => AppLanguage.KeyOf(n) != null || AppLanguage.KeyOf(n.ToUpperInvariant()) != null)
+            .ToList();
+        Assert.Empty(clashes);
     }
 
     [Fact]

@@ -30,6 +30,25 @@ internal static class AppProcess
         return null;
     }
 
+    /// <summary>Fails with the way out when a window test finds no virtual screen to run in.</summary>
+    public static void RequireVirtualScreen(string test) =>
+        Assert.True(FindXvfbRun() != null,
+            $"xvfb-run is needed for the window {test} test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+
+    /// <summary>Script lines from a first start to the home screen: the login, then the first-run tutorial's four steps by Enter.</summary>
+    public const string PastFirstRunTutorial = """
+        wait-log Logged in with id
+        wait 2.5
+        key Enter
+        wait 1.5
+        key Enter
+        wait 1.5
+        key Enter
+        wait 1.5
+        key Enter
+        wait 2
+        """;
+
     /// <summary>Runs the app; <paramref name="environment"/> sets variables (a null value removes one).</summary>
     public static Result Run(IEnumerable<string> appArgs, bool underVirtualScreen, TimeSpan timeout,
         IReadOnlyDictionary<string, string?>? environment = null)

@@ -21,8 +21,7 @@ public sealed class AwardWindowTests : IDisposable
     [WindowFact]
     public async Task The_half_map_award_shows_in_the_window_and_its_claim_opens_the_form_with_the_token()
     {
-        Assert.True(AppProcess.FindXvfbRun() != null,
-            $"xvfb-run is needed for the window award test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+        AppProcess.RequireVirtualScreen("award");
         await using var server = await TempCampaignServer.StartAsync();
         var data = Path.Combine(dir, "data");
         var first = Path.Combine(dir, "first.txt");

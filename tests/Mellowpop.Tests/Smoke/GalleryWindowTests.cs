@@ -20,8 +20,7 @@ public sealed class GalleryWindowTests : IDisposable
     [WindowFact]
     public async Task A_free_building_picked_in_the_city_tab_turned_and_dragged_onto_the_map_is_stored()
     {
-        Assert.True(AppProcess.FindXvfbRun() != null,
-            $"xvfb-run is needed for the window gallery test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+        AppProcess.RequireVirtualScreen("gallery");
         await using var server = await TempCampaignServer.StartAsync();
         var data = Path.Combine(dir, "data");
         string Shot(string name) => Path.Combine(dir, name + ".png");
@@ -30,16 +29,7 @@ public sealed class GalleryWindowTests : IDisposable
         // The first-run tutorial goes by Enter; the city tab's first press shows its chapter, the second the wallet.
         // The drop point is an open lot of the town at the window's default size.
         File.WriteAllText(script, $"""
-            wait-log Logged in with id
-            wait 2.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 2
+            {AppProcess.PastFirstRunTutorial}
             screenshot {Shot("home")}
             click grad_button
             wait 1.5

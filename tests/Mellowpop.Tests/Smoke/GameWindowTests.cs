@@ -17,24 +17,14 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact]
     public async Task A_reward_caught_in_the_window_is_granted_by_the_server()
     {
-        Assert.True(AppProcess.FindXvfbRun() != null,
-            $"xvfb-run is needed for the window game test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+        AppProcess.RequireVirtualScreen("game");
         await using var server = await TempCampaignServer.StartAsync();
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "game.txt");
         // Past the first-run tutorial and the game's own chapter; the girl, dragged to the left, then
         // the developer key drops a reward straight onto her.
-        File.WriteAllText(script, """
-            wait-log Logged in with id
-            wait 2.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 2
+        File.WriteAllText(script, $"""
+            {AppProcess.PastFirstRunTutorial}
             key 5
             wait 1
             key Escape

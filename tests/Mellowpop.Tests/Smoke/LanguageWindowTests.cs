@@ -20,8 +20,7 @@ public sealed class LanguageWindowTests : IDisposable
     [WindowFact]
     public async Task The_home_and_redeem_screens_change_their_texts_with_the_language_and_the_choice_is_kept()
     {
-        Assert.True(AppProcess.FindXvfbRun() != null,
-            $"xvfb-run is needed for the window language test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+        AppProcess.RequireVirtualScreen("language");
         await using var server = await TempCampaignServer.StartAsync();
         var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
         // A returning user: the first start has shown the first-run tutorial; no section tutorials.

@@ -17,24 +17,14 @@ public sealed class PlacementWindowTests : IDisposable
     [WindowFact]
     public async Task A_building_spawned_and_placed_through_the_window_is_stored_with_its_pose()
     {
-        Assert.True(AppProcess.FindXvfbRun() != null,
-            $"xvfb-run is needed for the window placement test (.ci/run installs it). Set {WindowFactAttribute.SkipVariable}=1 to skip it.");
+        AppProcess.RequireVirtualScreen("placement");
         await using var server = await TempCampaignServer.StartAsync();
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "place.txt");
         // The first-run tutorial's four steps go by Enter; then the developer key spawns a building
         // under the pointer, over an open lot of the town, and the context menu places it.
-        File.WriteAllText(script, """
-            wait-log Logged in with id
-            wait 2.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 1.5
-            key Enter
-            wait 2
+        File.WriteAllText(script, $"""
+            {AppProcess.PastFirstRunTutorial}
             click-at 300 330
             wait 0.5
             key B

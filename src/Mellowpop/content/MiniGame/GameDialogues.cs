@@ -18,7 +18,7 @@ public static class GameDialogues
         var dialogue = card.sceneObject.AddComponent<SelectCharacterDialogue>();
         dialogue.boy = Character(card, "boy", CharacterType.BOY, "DEČAK", -215);
         dialogue.girl = Character(card, "girl", CharacterType.GIRL, "DEVOJČICA", 215);
-        dialogue.continueButton = Pill(card, "continueButton", new Vector2(0, 120), new Vector2(560, 130), Palette.Red, "IGRAJ", Palette.Paper);
+        dialogue.continueButton = Pill(card, "continueButton", new Vector2(0, 120), new Vector2(560, 130), Palette.Red, "IGRAJ", Palette.Paper, pulse: true);
         return card.sceneObject;
     });
 
@@ -48,7 +48,7 @@ public static class GameDialogues
         dialogue.lastScoreDisplay = Stat(card, "lastScoreDisplay", "PROŠLI", 0, Palette.InkSoft);
         dialogue.rewardDisplay = Stat(card, "rewardDisplay", "NAGRADE", 290, Palette.Red);
 
-        dialogue.rePlayButton = Pill(card, "rePlayButton", new Vector2(0, 330), new Vector2(640, 130), Palette.Red, "IGRAJ PONOVO", Palette.Paper);
+        dialogue.rePlayButton = Pill(card, "rePlayButton", new Vector2(0, 330), new Vector2(640, 130), Palette.Red, "IGRAJ PONOVO", Palette.Paper, pulse: true);
         dialogue.shareButton = Pill(card, "shareButton", new Vector2(-165, 170), new Vector2(310, 116), Palette.Blue, "PODELI", Palette.Paper);
         dialogue.backButton = Pill(card, "backButton", new Vector2(165, 170), new Vector2(310, 116), Palette.BlueSoft, "NAZAD", Palette.BlueDeep);
         return card.sceneObject;
@@ -65,9 +65,17 @@ public static class GameDialogues
     static void Title(RectTransform card, string text, float y) =>
         Ui.Label("Title", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(840, 100), text, Palette.TitleSize - 10, Palette.Ink, bold: true);
 
-    static Button Pill(RectTransform card, string name, Vector2 at, Vector2 size, Color color, string text, Color textColor)
+    /// <summary>A pill button; a call to action pulses, on a holder, since the button's own press dip would cut the pulse short.</summary>
+    static Button Pill(RectTransform card, string name, Vector2 at, Vector2 size, Color color, string text, Color textColor, bool pulse = false)
     {
-        var button = Ui.Button(name, card, new Vector2(0.5f, 0), at, size, color, size.Y / 2);
+        Button button;
+        if (pulse)
+        {
+            var holder = Ui.Rect("Pulse", card, new Vector2(0.5f, 0), at, size);
+            Motion.Pulse(holder, 1.05f, 0.7f);
+            button = Ui.Button(name, holder, Ui.Center, Vector2.Zero, size, color, size.Y / 2);
+        }
+        else button = Ui.Button(name, card, new Vector2(0.5f, 0), at, size, color, size.Y / 2);
         Ui.Label("Label", button.rectTransform!, Ui.Center, Vector2.Zero, size, text, Palette.BodySize, textColor, bold: true);
         return button;
     }

@@ -224,11 +224,13 @@ public static class GameScene
         var badge = Ui.Rect("Badge", rt, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 70));
         Ui.Panel(badge, Palette.Sun, 35);
         Ui.Label("Label", badge, Ui.Center, Vector2.Zero, new Vector2(360, 70), "NOVA ZGRADA!", Palette.SmallSize, Palette.Ink, bold: true);
+        var flash = badge.sceneObject.AddComponent<Mellowpop.Behaviours.FlashingText>();
+        (flash.ScaleUp, flash.ScaleDown, flash.Speed) = (1.08f, 1f, 0.35f);
         var icon = Ui.Rect("Building", rt, Ui.Center, new Vector2(0, 5), new Vector2(320, 300));
         var image = Ui.Panel(icon, Palette.Paper);
         image.preserveAspect = true;
-        // The building's name is data from the server, never looked up in the text table.
-        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true).localize = false;
+        // The building's name: a name of the catalogue, written in the current script, never translated.
+        Ui.Label("Name", rt, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(440, 60), "", Palette.SmallSize, Palette.BlueDeep, bold: true);
         return rt.sceneObject;
     });
 

@@ -23,6 +23,8 @@ public static class AppTexts
         ("loading.failed", "UČITAVANJE NIJE USPELO", "LOADING FAILED"),
         ("loading.serverAway", "Server ne odgovara.", "The server does not answer."),
         ("loading.loginRefused", "Prijava na server nije uspela.", "Signing in to the server failed."),
+        ("loading.retryIn", "{0} Novi pokušaj za {1} s.", "{0} Trying again in {1} s."),
+        ("loading.retrying", "{0} Pokušavamo ponovo...", "{0} Trying again..."),
 
         // Home
         ("home.title", "MOJ GRAD", "MY CITY"),
@@ -118,6 +120,8 @@ public static class AppTexts
         ("exchange.scanQr", "SKENIRAJ QR KOD", "SCAN A QR CODE"),
         ("exchange.openPicture", "OTVORI SLIKU", "OPEN A PICTURE"),
         ("exchange.paste", "NALEPI", "PASTE"),
+        ("exchange.chooserTitle", "Izaberi sliku QR koda", "Choose a picture of the QR code"),
+        ("exchange.cameraStarting", "KAMERA SE UKLJUČUJE…", "THE CAMERA IS STARTING…"),
         ("common.back", "NAZAD", "BACK"),
         ("exchange.again", "NOVA RAZMENA", "NEW SWAP"),
         ("exchange.swapSent", "Uspelo je! Zgrade su na putu do prijatelja.", "It worked! The buildings are on their way to your friend."),
@@ -177,6 +181,7 @@ public static class AppTexts
         ("game.share", "PODELI", "SHARE"),
         ("game.points", "POENI", "POINTS"),
         ("game.newBuilding", "NOVA ZGRADA!", "NEW BUILDING!"),
+        ("game.shareLine", "Moj rezultat u Mellowpop igri: {0} poena!", "My score in the Mellowpop game: {0} points!"),
 
         // Sections still to come
         ("soon.label", "USKORO", "COMING SOON"),

@@ -138,6 +138,7 @@ public static class FirstRunTutorial
         var pauseArea = Ui.Fill("overlay_btn", media);
         var hit = Ui.Panel(pauseArea, Palette.Paper.WithAlpha(0), raycast: true);
         step.overlay_btn = pauseArea.sceneObject.AddComponent<Button>();
+        Ui.Clicks(pauseArea.sceneObject);
         step.overlay_btn.targetGraphic = hit;
         var pause = Ui.Circle("PauseBadge", pauseArea, new Vector2(1, 0), new Vector2(-60, 60), 76, Palette.Dim.WithAlpha(0.45f));
         Ui.Panel(Ui.Rect("Bar", pause.rectTransform!, Ui.Center, new Vector2(-10, 0), new Vector2(12, 34)), Palette.Paper, 4);

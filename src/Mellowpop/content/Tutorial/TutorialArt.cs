@@ -84,33 +84,8 @@ static class TutorialArt
     }
 
     /// <summary>Fade of a canvas group plus a pop of its card, in and out, for a pop-up or a tween panel.</summary>
-    public static void CardTransitions(BaseTransition inT, BaseTransition outT, SceneObject on, CanvasGroup group, RectTransform? card, float seconds = 0.25f)
-    {
-        var fadeIn = on.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeIn.target = group;
-        fadeIn.to = 1;
-        fadeIn.duration = seconds;
-        inT.animations.Add(fadeIn);
-        var fadeOut = on.AddComponent<CanvasGroupVisibilityUXComponent>();
-        fadeOut.target = group;
-        fadeOut.to = 0;
-        fadeOut.duration = seconds * 0.8f;
-        outT.animations.Add(fadeOut);
-        outT.transitionDelay = seconds * 0.8f;
-        if (card == null) return;
-        card.localScale = new Vector3(0.9f, 0.9f, 1);
-        var popIn = on.AddComponent<RectTransformScaleUXComponent>();
-        popIn.target = card;
-        popIn.to = Vector3.One;
-        popIn.duration = seconds + 0.1f;
-        popIn.ease = AnimationCurves.OutBack;
-        inT.animations.Add(popIn);
-        var popOut = on.AddComponent<RectTransformScaleUXComponent>();
-        popOut.target = card;
-        popOut.to = new Vector3(0.9f, 0.9f, 1);
-        popOut.duration = seconds * 0.8f;
-        outT.animations.Add(popOut);
-    }
+    public static void CardTransitions(BaseTransition inT, BaseTransition outT, SceneObject on, CanvasGroup group, RectTransform? card, float seconds = 0.25f) =>
+        CardMotion.Wire(inT, outT, on, group, card, seconds, seconds * 0.8f);
 
     /// <summary>A canvas group that starts invisible and lets taps through.</summary>
     public static CanvasGroup HiddenGroup(SceneObject on)

@@ -13,6 +13,7 @@ public sealed class QrScanIntake : Component
 {
     public const string NoCodeText = "NA SLICI NEMA QR KODA";
     public const string NotPictureText = "TO NIJE SLIKA QR KODA";
+    public const string ChooserTitleText = "Izaberi sliku QR koda";
     public const string NoChooserText = "PREVUCI SLIKU NA PROZOR ILI JE NALEPI (CTRL+V)";
     /// <summary>Pictures larger than this on their long side are scaled down before reading.</summary>
     public const int MaxSide = 1600;
@@ -71,7 +72,8 @@ public sealed class QrScanIntake : Component
             Tell(NoChooserText);
             return;
         }
-        DesktopTools.ChooseImage("Izaberi sliku QR koda", path =>
+        // The chooser is the desktop's own window: its title goes through the table here.
+        DesktopTools.ChooseImage(AppLanguage.Localize(ChooserTitleText), path =>
         {
             if (path == null || !listening || IsDestroyed) return;
             if (ReadFile(path, out var problem) is { } text) Deliver(text, "chosen file");

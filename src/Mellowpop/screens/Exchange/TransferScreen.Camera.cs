@@ -17,6 +17,7 @@ public sealed partial class TransferScreen
     public const int CameraSize = 480, CameraFPS = 30;
     public const float ScanInterval = 0.2f;
     public const string NoCameraText = "KAMERA NIJE PRONAĐENA";
+    public const string StartingCameraText = "KAMERA SE UKLJUČUJE…";
     public const string NoCameraHint = "Prevuci sliku QR koda na prozor, nalepi je ili tekst koda (Ctrl+V), ili otvori sliku.";
     public const string CameraHint = "Uperi kameru u QR kod. Možeš i da prevučeš ili nalepiš sliku koda.";
 
@@ -128,7 +129,7 @@ public sealed partial class TransferScreen
         if (scanStatus_text != null)
         {
             var reason = cameraTexture?.error ?? "";
-            scanStatus_text.text = live ? "" : cameraTexture is { isPlaying: true } ? "KAMERA SE UKLJUČUJE…" : NoCameraText;
+            scanStatus_text.text = live ? "" : cameraTexture is { isPlaying: true } ? StartingCameraText : NoCameraText;
             if (!live && reason.Length > 0 && reason != reportedCameraError) Log.Debug("Camera: " + reason);
             reportedCameraError = reason;
         }

@@ -4,6 +4,7 @@ using Core.Patterns.Threading;
 using Core.Tweening;
 using Mellowpop.Engine;
 using Mellowpop.Engine.UI;
+using Quorvel;
 
 namespace Mellowpop.Screens;
 
@@ -23,6 +24,9 @@ public sealed class Ribbon : Component
     public AnimationCurve? animationCurve;
     public RectTransform? semiTarget, fullTarget, midTarget;
     public Routine? routine_bot;
+    /// <summary>Played as the strip slides in (resource path; none is silent), quieter than a tap.</summary>
+    public string? slideInAudio;
+    public const float SlideInVolume = 0.3f;
 
     protected override void Start()
     {
@@ -39,6 +43,7 @@ public sealed class Ribbon : Component
         SetRibbonData(msg, color);
         var rt = Rt();
         if (rt == null) return;
+        if (!string.IsNullOrEmpty(slideInAudio)) SoundManager.Instance.Play(new AudioConfig(slideInAudio).SetVolume(SlideInVolume).SetChannel(AppAudio.EffectsChannel));
         var rest = target switch
         {
             ETarget.SEMI => Rest(semiTarget, rt),
