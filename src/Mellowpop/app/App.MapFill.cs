@@ -40,13 +40,23 @@ public sealed partial class App
     /// <summary>100 × covered / (fraction × free cells), clamped to 0…100; a map with no free cells reads 0.</summary>
     public static float FillPercentage(int coveredCells, float fraction, int initialFreeCells)
     {
-        var full = fraction * initialFreeCells;
+        // The share as written (0.6, not the float's 0.60000002): a town covering exactly its share reads 100 %, not 99.99999.
+        var full = (double)(decimal)fraction * initialFreeCells;
         if (!(full > 0)) return 0f;
-        return Math.Clamp(100f * coveredCells / full, 0f, 100f);
+        return (float)Math.Clamp(100.0 * coveredCells / full, 0, 100);
     }
 
-    /// <summary>The fill label: the percentage rounded to the nearest whole number, ties to even.</summary>
-    public static string FillLabel(float percentage) => string.Format("{0}%", (int)Math.Round(percentage, MidpointRounding.ToEven));
+    /// <summary>
+    /// The fill label: the percentage rounded to the nearest whole number, ties to even, except that
+    /// it never reads 50 % or 100 % before the award of that line is due (49.7 % reads 49 %).
+    /// </summary>
+    public static string FillLabel(float percentage)
+    {
+        int shown = (int)Math.Round(percentage, MidpointRounding.ToEven);
+        if (percentage < 50 && shown >= 50) shown = 49;
+        else if (percentage < 100 && shown >= 100) shown = 99;
+        return string.Format("{0}%", shown);
+    }
 
     Routine? fillReportRoutine;
 

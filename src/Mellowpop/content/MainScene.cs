@@ -121,7 +121,11 @@ public static class MainScene
         arc.fillAmount = 0f;
         var hole = Ui.Rect("Hole", ring, Ui.Center, Vector2.Zero, new Vector2(104, 104));
         Ui.Panel(hole, Palette.Paper, 52);
-        Ui.Label("Percent", ring, Ui.Center, Vector2.Zero, new Vector2(140, 60), "0%", 38, Palette.BlueDeep, bold: true);
+        // Inside the hole: "100%" shrinks to fit rather than run over the ring.
+        var percent = Ui.Label("Percent", ring, Ui.Center, Vector2.Zero, new Vector2(92, 60), "0%", 38, Palette.BlueDeep, bold: true);
+        percent.resizeTextForBestFit = true;
+        percent.resizeTextMinSize = 24;
+        percent.resizeTextMaxSize = 38;
 
         var bottom = new Vector2(0.5f, 0);
         var hint = Ui.Rect("Hint", rt, bottom, new Vector2(0, 460), new Vector2(820, 110));

@@ -8,13 +8,18 @@ namespace Mellowpop.Content;
 public static class RibbonScene
 {
     public static readonly Vector2 Size = new(940, 116);
+    /// <summary>Units from the screen's top to the centre of the ribbon resting under the top strip.</summary>
+    public const float FullDepth = 225;
+    /// <summary>Units from the screen's top to the lower edge of that ribbon: what a card under it keeps free.</summary>
+    public const float FullBottom = FullDepth + 58;
 
     public static Ribbon Build(RectTransform bar)
     {
         var bottom = new Vector2(0.5f, 0);
         var semi = Marker("semiTarget", bar, bottom, new Vector2(0, NavBarScene.BottomHeight - 15));
         var mid = Marker("midTarget", bar, bottom, new Vector2(0, 900));
-        var full = Marker("fullTarget", bar, bottom, new Vector2(0, 1560));
+        // Just under the top strip, counted from the top: the screen's height varies with the window.
+        var full = Marker("fullTarget", bar, new Vector2(0.5f, 1), new Vector2(0, -FullDepth));
 
         var rt = Ui.Rect("Ribbon", bar, bottom, new Vector2(0, -300), Size);
         var image = Ui.Panel(rt, Palette.Red, Size.Y / 2);

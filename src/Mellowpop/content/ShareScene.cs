@@ -42,12 +42,28 @@ public static class ShareScene
         return panel;
     }
 
-    public const int GiftSlots = 8;
+    public const int GiftSlots = 8, GiftsPerRow = 4;
+    public static readonly Vector2 GiftCardSize = new(920, 960), GiftSlotSize = new(170, 170), GiftButtonSize = new(460, 110);
+    public const float GiftButtonY = 110;
+
+    /// <summary>
+    /// Where slot i of a gift of count buildings sits, from the card's top: rows of four centred on
+    /// the card, a single row halfway between the hint and the button.
+    /// </summary>
+    public static Vector2 GiftSlotAt(int i, int count)
+    {
+        int rows = (count + GiftsPerRow - 1) / GiftsPerRow, row = i / GiftsPerRow;
+        int inRow = Math.Min(GiftsPerRow, count - row * GiftsPerRow);
+        float x = (i % GiftsPerRow - (inRow - 1) / 2f) * 190;
+        float y = rows <= 1 ? -580 : -480 - row * 200;
+        return new Vector2(x, y);
+    }
 
     /// <summary>"STIGLE SU ZGRADE": the arrived buildings, four to a row, with their counts.</summary>
     public static GiftPopUp BuildGift(RectTransform popUps)
     {
-        var (popUp, card) = PopUpArt.Frame<GiftPopUp>("giftPopUp", popUps, new Vector2(920, 900));
+        var (popUp, card) = PopUpArt.Frame<GiftPopUp>("giftPopUp", popUps, GiftCardSize);
+        popUp.slotAt = GiftSlotAt;
         var top = new Vector2(0.5f, 1);
         var badge = Ui.Rect("Badge", card, top, new Vector2(0, -120), new Vector2(150, 150));
         Ui.Panel(badge, Palette.BlueSoft, 75);
@@ -59,8 +75,7 @@ public static class ShareScene
         var slots = new SceneObject[GiftSlots];
         for (int i = 0; i < GiftSlots; i++)
         {
-            var at = new Vector2((i % 4 - 1.5f) * 190, -480 - i / 4 * 200);
-            var slot = Ui.Rect("gift:" + i, card, top, at, new Vector2(170, 170));
+            var slot = Ui.Rect("gift:" + i, card, top, GiftSlotAt(i, GiftSlots), GiftSlotSize);
             Ui.Panel(slot, Palette.BlueSoft, 40);
             var icon = Ui.Panel(Ui.Fill("Icon", slot, 10), Palette.Paper);
             icon.preserveAspect = true;
@@ -74,8 +89,8 @@ public static class ShareScene
         popUp.slots = slots;
         popUp.icons = icons;
         popUp.counts = counts;
-        popUp.gift_ok_btn = Ui.Button("gift_ok_btn", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 110), Palette.Blue, 55);
-        Ui.Label("Label", popUp.gift_ok_btn.rectTransform!, Ui.Center, Vector2.Zero, new Vector2(460, 110), "SUPER!", Palette.BodySize, Palette.Paper, bold: true);
+        popUp.gift_ok_btn = Ui.Button("gift_ok_btn", card, new Vector2(0.5f, 0), new Vector2(0, GiftButtonY), GiftButtonSize, Palette.Blue, 55);
+        Ui.Label("Label", popUp.gift_ok_btn.rectTransform!, Ui.Center, Vector2.Zero, GiftButtonSize, "SUPER!", Palette.BodySize, Palette.Paper, bold: true);
         return popUp;
     }
 }

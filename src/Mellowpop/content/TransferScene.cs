@@ -37,7 +37,8 @@ public static class TransferScene
     static void ModeCard(TransferScreen screen, RectTransform rt)
     {
         // Over the wallet and its strip of chosen buildings.
-        var card = Card("infoScreen", rt, BarsTop, InventoryScene.TopEdge + 20, new Vector2(CardWidth, 620), out var tween);
+        // The mode tabs' messages rest under the top strip: the card leaves them room where the screen is tall enough.
+        var card = Card("infoScreen", rt, BarsTop, InventoryScene.TopEdge + 20, new Vector2(CardWidth, 620), out var tween, clearTop: RibbonScene.FullBottom + 20);
         screen.infoScreen = tween;
         Badge(card, new Vector2(0, -105), 140);
         Ui.Label("Title", card, Top, new Vector2(0, -225), new Vector2(900, 80), "RAZMENA", Palette.HeadingSize, Palette.Ink, bold: true);
@@ -208,9 +209,9 @@ public static class TransferScene
     });
 
     /// <summary>A card with a shadow that fades and pops in as a panel of the screen.</summary>
-    static RectTransform Card(string name, RectTransform parent, float top, float bottom, Vector2 size, out TweenComponent tween)
+    static RectTransform Card(string name, RectTransform parent, float top, float bottom, Vector2 size, out TweenComponent tween, float clearTop = 0)
     {
-        var rt = Ui.Rect(name, Fit(parent, top, bottom, size), Ui.Center, Vector2.Zero, size);
+        var rt = Ui.Rect(name, Fit(parent, top, bottom, size, clearTop), Ui.Center, Vector2.Zero, size);
         var group = rt.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
         group.blocksRaycasts = false;
@@ -221,11 +222,11 @@ public static class TransferScene
     }
 
     /// <summary>Room for a panel between two bands of the screen, centred there and shrunk to fit.</summary>
-    static RectTransform Fit(RectTransform parent, float top, float bottom, Vector2 size)
+    static RectTransform Fit(RectTransform parent, float top, float bottom, Vector2 size, float clearTop = 0)
     {
         var rt = Ui.Rect("Fit", parent, Ui.Center, Vector2.Zero, size);
         var fit = rt.sceneObject.AddComponent<FitBetween>();
-        (fit.top, fit.bottom) = (top, bottom);
+        (fit.top, fit.bottom, fit.clearTop) = (top, bottom, clearTop);
         return rt;
     }
 

@@ -9,6 +9,14 @@ public sealed class Bob : Component
     System.Numerics.Vector2 origin;
     bool started;
 
+    /// <summary>Moves the place it bobs around (setting the position directly would be undone by the next bob).</summary>
+    public void MoveTo(System.Numerics.Vector2 at)
+    {
+        origin = at;
+        started = true;
+        if (rectTransform is { } rt) rt.anchoredPosition = at;
+    }
+
     protected override void Update()
     {
         if (rectTransform is not { } rt) return;

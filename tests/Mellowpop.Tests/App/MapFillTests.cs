@@ -28,6 +28,8 @@ public sealed class MapFillTests : AppTest, IAsyncLifetime
     [Theory]
     [InlineData(31, 0.6f, 200, 25.833334f, "26%")]
     [InlineData(120, 0.6f, 200, 100f, "100%")]
+    [InlineData(60, 0.6f, 200, 50f, "50%")]
+    [InlineData(219, 0.6f, 610, 59.836067f, "60%")]
     [InlineData(150, 0.6f, 200, 100f, "100%")]
     [InlineData(0, 0.6f, 200, 0f, "0%")]
     // A grid with no free cells (not yet generated) must not divide by zero.
@@ -37,6 +39,8 @@ public sealed class MapFillTests : AppTest, IAsyncLifetime
     {
         var p = Mellowpop.App.FillPercentage(covered, fraction, free);
         Assert.Equal(percent, p, 3);
+        // Exactly the share, or half of it, reaches the award's line.
+        if (percent is 50f or 100f) Assert.Equal(percent, p);
         Assert.Equal(label, Mellowpop.App.FillLabel(p));
     }
 
@@ -45,7 +49,14 @@ public sealed class MapFillTests : AppTest, IAsyncLifetime
     [InlineData(45.5f, "46%")]
     [InlineData(44.5f, "44%")]
     [InlineData(0.5f, "0%")]
-    public void The_label_rounds_ties_to_even(float p, string label) => Assert.Equal(label, Mellowpop.App.FillLabel(p));
+    // The ring never shows an award's line before the award is due.
+    [InlineData(49.7f, "49%")]
+    [InlineData(49.5f, "49%")]
+    [InlineData(50f, "50%")]
+    [InlineData(50.4f, "50%")]
+    [InlineData(99.6f, "99%")]
+    [InlineData(100f, "100%")]
+    public void The_label_rounds_ties_to_even_but_never_reads_an_award_line_early(float p, string label) => Assert.Equal(label, Mellowpop.App.FillLabel(p));
 
     [Theory]
     [InlineData(100f, false, false, false, false, EAward.HALF)]

@@ -264,10 +264,17 @@ internal sealed class CampaignTour(TourRun run)
         Assert.Equal(0, Owned(a.Me, FamilyHouse));
     }
 
-    Task OpenLink(TourRun r)
+    /// <summary>The link handed to the running B; B's step starts once the gift has arrived, however long the server takes under load.</summary>
+    async Task OpenLink(TourRun r)
     {
+        long offset = r.B.LogLength;
         r.HandLink(r.B, shareLink);
-        return Task.CompletedTask;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!r.B.LogSince(offset).Contains("Gift arrived", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "B took the link but no gift arrived within 60 s");
+            await Task.Delay(100);
+        }
     }
 
     async Task LinkOpened(TourRun r)

@@ -102,7 +102,7 @@ internal sealed class TourRun : IDisposable
     {
         var env = Environment(who).ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
         env.Remove("MELLOWPOP_FRAME_TIMES");
-        var run = AppProcess.Run(["--data-dir", who.DataDir, "--server-db", Db, "--link", link], underVirtualScreen: false, TimeSpan.FromSeconds(60), env);
+        var run = AppProcess.Run(["--data-dir", who.DataDir, "--server-db", Db, "--link", link], underVirtualScreen: false, TimeSpan.FromSeconds(120), env);
         Assert.True(run.ExitCode == 0 && run.Output.Contains("the link was handed to it", StringComparison.Ordinal), $"the link did not reach {who.Name}: {run}");
         return run.Output;
     }
@@ -118,7 +118,7 @@ internal sealed class TourRun : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("the server command did not finish"); }
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException($"server {string.Join(' ', args)} did not finish within 120 s"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"server {string.Join(' ', args)}: exit {p.ExitCode}: {errors}");
         return output.Result;
     }

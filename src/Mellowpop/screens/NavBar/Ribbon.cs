@@ -46,12 +46,23 @@ public sealed class Ribbon : Component
         if (!string.IsNullOrEmpty(slideInAudio)) SoundManager.Instance.Play(new AudioConfig(slideInAudio).SetVolume(SlideInVolume).SetChannel(AppAudio.EffectsChannel));
         var rest = target switch
         {
-            ETarget.SEMI => semiTarget?.anchoredPosition ?? Vector2.Zero,
-            ETarget.MID => midTarget?.anchoredPosition ?? Vector2.Zero,
-            ETarget.FULL => fullTarget?.anchoredPosition ?? Vector2.Zero,
+            ETarget.SEMI => Rest(semiTarget, rt),
+            ETarget.MID => Rest(midTarget, rt),
+            ETarget.FULL => Rest(fullTarget, rt),
             _ => Vector2.Zero,
         };
         routine_bot = RoutineRunner.StopAndRun(routine_bot, Slides(rt, rest, showTime));
+    }
+
+    /// <summary>
+    /// A target's place in the ribbon's own anchoring. A target may hang from another edge of the
+    /// same parent (the one under the top strip does), so it stays on screen whatever the window's height.
+    /// </summary>
+    static Vector2 Rest(RectTransform? target, RectTransform rt)
+    {
+        if (target == null) return Vector2.Zero;
+        var size = (rt.parent as RectTransform)?.rect.size ?? Vector2.Zero;
+        return target.anchoredPosition + (target.anchorMin - rt.anchorMin) * size;
     }
 
     IEnumerable Slides(RectTransform rt, Vector2 rest, float showTime)

@@ -15,6 +15,8 @@ public sealed class GiftPopUp : BasePopUp
     public Image[] icons = [];
     public Text[] counts = [];
     public Button? gift_ok_btn;
+    /// <summary>Where slot i of a gift of n buildings goes (the scene's layout): the slots shown are centred.</summary>
+    public Func<int, int, System.Numerics.Vector2>? slotAt;
 
     /// <summary>The buildings of the last gift shown, in trade order.</summary>
     public List<(string id, int count)> shown { get; } = new();
@@ -32,6 +34,12 @@ public sealed class GiftPopUp : BasePopUp
             var on = i < shown.Count;
             (i < slots.Length ? slots[i] : icons[i].sceneObject).SetActive(on);
             if (!on) continue;
+            if (slotAt != null && i < slots.Length && slots[i].transform is RectTransform rt)
+            {
+                var at = slotAt(i, shown.Count);
+                if (slots[i].GetComponent<Bob>() is { } bob) bob.MoveTo(at);
+                else rt.anchoredPosition = at;
+            }
             var type = Array.Find(types, b => b != null && b.id == shown[i].id)!;
             icons[i].sprite = type.icon;
             if (i < counts.Length) counts[i].text = "×" + shown[i].count;

@@ -76,6 +76,33 @@ public sealed class SharePanelTests : MainSceneFixture
         Assert.False(app.giftPopUp.isShown);
     }
 
+    /// <summary>The buildings of a gift sit centred on its card, in rows clear of its button, and stay there as they bob.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_gift_shows_its_buildings_centred_in_rows(int kinds)
+    {
+        var ids = app.buildingObjData.buildingTypes.Where(t => !t.free).Take(kinds).Select(t => t.id).ToList();
+        app.giftPopUp!.Open(ids.Select(id => new Mellowpop.Server.BuildingTransferData { _id = id, count = 1 }).ToList());
+        host.StepSeconds(1.3f);
+        var popUp = app.giftPopUp;
+        var shown = popUp.slots.Where(s => s.activeInHierarchy).ToList();
+        Assert.Equal(kinds, shown.Count);
+        var card = Centre(shown[0].transform.parent!);
+        var button = popUp.gift_ok_btn!.rectTransform!.GetWorldCorners();
+        float buttonTop = button.Max(c => c.Y);
+        foreach (var row in shown.GroupBy(s => MathF.Round(Centre(s.transform).Y / 20)))
+            Assert.Equal(card.X, row.Average(s => Centre(s.transform).X), 0);
+        foreach (var s in shown)
+            Assert.True(s.transform is RectTransform rt && rt.GetWorldCorners().Min(c => c.Y) > buttonTop, $"{s.name} reaches the button");
+    }
+
+    static System.Numerics.Vector2 Centre(Transform t)
+    {
+        var c = ((RectTransform)t).GetWorldCorners();
+        return new((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
     [Fact]
     public void A_shared_picture_is_previewed_and_its_folder_can_be_shown()
     {

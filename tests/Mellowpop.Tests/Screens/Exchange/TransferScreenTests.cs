@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mellowpop.Engine;
 using Mellowpop.Map;
 using Mellowpop.Screens;
@@ -297,6 +298,39 @@ public sealed class TransferScreenTests : MainSceneFixture
         Assert.DoesNotContain("DISPLAY CONFIRMATION", Lines());
         Assert.False(screen.topScreen!.isShown);
     }
+
+    /// <summary>
+    /// The mode tabs' message rests under the top strip, inside the window whatever its shape; in a
+    /// portrait window the mode card leaves it room (it covered the card's badge, and a wide window
+    /// had it above the top edge).
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 800, false)]
+    public async Task The_mode_message_rests_on_screen_under_the_top_strip(int width, int height, bool clearOfTheCard)
+    {
+        (input.screenWidth, input.screenHeight) = (width, height);
+        host.StepSeconds(0.2f);
+        await Open(exchange: true);
+        host.StepSeconds(0.5f);
+        var ribbon = Bounds(app.ribbon!.rectTransform!);
+        var top = Bounds(bar.top_menu!);
+        Assert.True(ribbon.min.X >= 0 && ribbon.max.X <= width && ribbon.min.Y >= 0 && ribbon.max.Y <= height, $"the ribbon at {ribbon} is off the {width}x{height} window");
+        Assert.False(Overlap(ribbon, top), $"the ribbon at {ribbon} covers the top strip at {top}");
+        if (clearOfTheCard)
+            Assert.False(Overlap(ribbon, Bounds(screen.infoScreen!.rectTransform!)), $"the ribbon at {ribbon} covers the mode card");
+    }
+
+    static (Vector2 min, Vector2 max) Bounds(RectTransform rt)
+    {
+        var c = rt.GetWorldCorners();
+        var min = new Vector2(c.Min(p => p.X), c.Min(p => p.Y));
+        var max = new Vector2(c.Max(p => p.X), c.Max(p => p.Y));
+        return (min, max);
+    }
+
+    static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
     [Fact]
     public async Task Escape_steps_back_from_scanning_to_the_trade_to_picking_then_leaves()

@@ -18,7 +18,9 @@ public sealed class RibbonTests : FlowFixture
         canvas.AddComponent<Canvas>();
         ribbon = Mellowpop.Content.RibbonScene.Build((RectTransform)canvas.transform);
         ribbon.semiTarget!.anchoredPosition = Semi;
-        ribbon.fullTarget!.anchoredPosition = Full;
+        // Counted from the bottom here, as the ribbon is; the scene hangs this one from the top.
+        ribbon.fullTarget!.anchorMin = ribbon.fullTarget.anchorMax = new Vector2(0.5f, 0);
+        ribbon.fullTarget.anchoredPosition = Full;
         ribbon.animationCurve = null;
         rt = (RectTransform)ribbon.transform;
         rt.anchoredPosition = new Vector2(0, -300);
@@ -51,6 +53,18 @@ public sealed class RibbonTests : FlowFixture
         // When the first one would have left (0.3 + 3 s after it came) the second still rests.
         Seconds(2.8f);
         Assert.Equal(Full, rt.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_target_hung_from_the_top_rests_that_far_below_the_top_whatever_the_height()
+    {
+        var parent = (RectTransform)ribbon.transform.parent!;
+        ribbon.midTarget!.anchorMin = ribbon.midTarget.anchorMax = new Vector2(0.5f, 1);
+        ribbon.midTarget.anchoredPosition = new Vector2(0, -200);
+        ribbon.ShowBottomNotification("POMERAJ MAPU PRSTOM", Color.blue, Ribbon.ETarget.MID, 0);
+        Seconds(0.5f);
+        Assert.Equal(new Vector2(0, parent.rect.height - 200), rt.anchoredPosition);
+        Assert.True(parent.rect.height > 200);
     }
 
     [Fact]
