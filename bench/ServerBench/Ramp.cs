@@ -13,7 +13,7 @@ namespace Mellowpop.ServerBench;
 internal static class Ramp
 {
     public sealed record Options(int Connections, int ClientProcesses, double StepSeconds, double[] Rates, double P99LimitMs,
-        bool Campaign, bool Baseline, int Repeat, string? CampaignBuild = null);
+        bool Campaign, bool Baseline, int Repeat, string? CampaignBuild = null, int Port = 0);
 
     private sealed record Step(double Rate, double Achieved, double P50, double P99, double Max, long Errors,
         double ServerCpu, double ClientCpu, long WalMaxBytes, bool Pass, ServerFigures? Server);
@@ -44,8 +44,8 @@ internal static class Ramp
         var targets = new List<Target>();
         try
         {
-            if (o.Campaign) targets.Add(await Target.StartAsync("campaign", await ServerProcess.StartAsync(otherBuild: o.CampaignBuild), o, login: true, freeBuilding));
-            if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(), o, login: false, freeBuilding));
+            if (o.Campaign) targets.Add(await Target.StartAsync("campaign", await ServerProcess.StartAsync(otherBuild: o.CampaignBuild, port: o.Port), o, login: true, freeBuilding));
+            if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(o.Port == 0 ? 0 : o.Port + 1), o, login: false, freeBuilding));
             Console.WriteLine($"ramp: server processes campaign {(o.Campaign ? targets[0].ServerPid : "-")}, baseline {(o.Baseline ? targets[^1].ServerPid : "-")}");
             Console.WriteLine($"ramp: {o.Connections} connections per server over {o.ClientProcesses} client processes, {o.StepSeconds:F0} s per rate, limit p99 <= {o.P99LimitMs} ms and no errors");
             for (var round = 1; round <= o.Repeat; round++)

@@ -63,13 +63,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     /// <summary>A server on a SQLite file of its own, or a node on the PostgreSQL database named.</summary>
     /// <param name="otherBuild">Another build of the server (an older one, to compare); it is not asked for counters.</param>
-    public static Task<ServerProcess> StartAsync(string? postgres = null, string? otherBuild = null) =>
-        StartAsync(postgres, [otherBuild ?? Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0",
+    /// <param name="port">0: any free port.</param>
+    public static Task<ServerProcess> StartAsync(string? postgres = null, string? otherBuild = null, int port = 0) =>
+        StartAsync(postgres, [otherBuild ?? Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", $"http://127.0.0.1:{port}",
             "--log-level", "Warning", .. otherBuild is null ? new[] { "--stats", "0.1" } : [], .. postgres is null ? new[] { "--db", "{db}" } : []]);
 
     /// <summary>The bare Kestrel DDP server with no storage: the stack's own ceiling.</summary>
-    public static Task<ServerProcess> StartBaselineAsync() =>
-        StartAsync(null, [Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll")]);
+    public static Task<ServerProcess> StartBaselineAsync(int port = 0) =>
+        StartAsync(null, [Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll"), "--port", port.ToString()]);
 
     private static async Task<ServerProcess> StartAsync(string? postgres, string[] arguments)
     {

@@ -222,15 +222,27 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     // stepped directly, they allocate nothing.
     private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _controls = new();
 
-    private void Control(string sql)
+    private SQLitePCL.sqlite3_stmt Prepared(string sql)
     {
-        var db = _db.Handle!;
         if (!_controls.TryGetValue(sql, out var stmt))
         {
+            var db = _db.Handle!;
             var prepared = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt);
             if (prepared != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(prepared, db);
             _controls[sql] = stmt;
         }
+        return stmt;
+    }
+
+    private static void Check(int rc, SQLitePCL.sqlite3 db)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private void Control(string sql)
+    {
+        var db = _db.Handle!;
+        var stmt = Prepared(sql);
         var rc = SQLitePCL.raw.sqlite3_step(stmt);
         SQLitePCL.raw.sqlite3_reset(stmt);
         if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
