@@ -29,5 +29,5 @@ internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeO
     public void Written(TransactionRecord t) => Changes.Transaction(t);
     public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
-    public IEnumerable<Action> AfterCommitActions => _afterCommit ?? [];
+    public IReadOnlyList<Action> AfterCommitActions => (IReadOnlyList<Action>?)_afterCommit ?? Array.Empty<Action>();
 }

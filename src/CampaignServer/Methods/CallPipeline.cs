@@ -17,6 +17,11 @@ internal sealed class CallPipeline : IDisposable
     private readonly Thread _writer;
     private readonly Thread _releaser;
     private bool _stopping;
+    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu;
+
+    /// <summary>Time each stage spent on calls since the start (wall clock and the thread's own CPU, ns), for the stats.</summary>
+    public (long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs) StageTimes =>
+        (Interlocked.Read(ref _writerBusy), Interlocked.Read(ref _writerCpu), Interlocked.Read(ref _releaserBusy), Interlocked.Read(ref _releaserCpu));
 
     /// <param name="execute">Runs and commits one batch (on the writer thread).</param>
     /// <param name="release">Publishes and answers one call of a committed batch (on the releaser thread).</param>
@@ -67,6 +72,7 @@ internal sealed class CallPipeline : IDisposable
                 batch = new List<QueuedCall>(Math.Min(_waiting.Count, MaxBatch));
                 while (batch.Count < MaxBatch && _waiting.TryDequeue(out var c)) batch.Add(c);
             }
+            var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
             try
             {
                 _execute(batch);
@@ -78,6 +84,8 @@ internal sealed class CallPipeline : IDisposable
                 _failure(e, "batch");
                 foreach (var call in batch) call.FailWithServerError();
             }
+            Interlocked.Add(ref _writerBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
+            Interlocked.Add(ref _writerCpu, ThreadCpu.Nanoseconds() - cpu);
             Hand(batch);
         }
         Hand(this);
@@ -95,12 +103,17 @@ internal sealed class CallPipeline : IDisposable
             }
             if (ReferenceEquals(item, this)) return;
             if (item is List<QueuedCall> batch)
+            {
+                var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
                 foreach (var call in batch)
                 {
                     try { _release(call); }
                     catch (Exception e) { _failure(e, "release"); }
                     finally { call.Complete(); }
                 }
+                Interlocked.Add(ref _releaserBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
+                Interlocked.Add(ref _releaserCpu, ThreadCpu.Nanoseconds() - cpu);
+            }
             else
             {
                 try { ((Action)item)(); }

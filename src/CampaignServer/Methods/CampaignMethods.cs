@@ -196,7 +196,8 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
         if (call.Context is { } ctx)
         {
             _publisher.Publish(ctx.Changes);
-            foreach (var action in ctx.AfterCommitActions) action();
+            var actions = ctx.AfterCommitActions;
+            for (var i = 0; i < actions.Count; i++) actions[i]();
             call.Result = new ResultMessage(call.Message.Id, ctx.Result);
         }
         s.Send(call.Result ?? ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error")));
@@ -207,6 +208,9 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
 
     /// <summary>Calls answered since the start.</summary>
     public long CallsAnswered => Interlocked.Read(ref _callsAnswered);
+
+    /// <summary>Time the writer and releaser spent on batches since the start (see <see cref="CallPipeline.StageTimes"/>).</summary>
+    public (long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs) StageTimes => _pipeline.StageTimes;
 
     /// <summary>Transactions the calls ran in (batches) since the start.</summary>
     public long Batches => Interlocked.Read(ref _batches);

@@ -114,7 +114,7 @@ internal sealed class Publisher(CampaignCatalogue catalogue)
         if (changes.IsEmpty) return;
         lock (_lock)
         {
-            foreach (var (id, doc) in changes.Users) PublishUser(id, doc);
+            changes.ForEachUser(PublishUser);
             foreach (var t in changes.Transactions) PublishTransaction(t);
         }
     }
@@ -124,7 +124,7 @@ internal sealed class Publisher(CampaignCatalogue catalogue)
         var subs = _connections.OfUser(userId);
         if (subs.Count == 0) return;
         var fields = DocumentFields.FromUtf8Json(document, subs[0].View.Get(Users, userId));
-        foreach (var sub in subs) sub.SendIfAny(sub.View.Set(Users, userId, fields));
+        for (var i = 0; i < subs.Count; i++) subs[i].SendIfAny(subs[i].View.Set(Users, userId, fields));
     }
 
     private void PublishTransaction(TransactionRecord t)
