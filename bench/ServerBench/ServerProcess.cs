@@ -139,7 +139,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
 /// <summary>One "stats" line of the campaign server: its counters since it started.</summary>
 internal sealed record ServerCounters(long Calls, long Batches, long Allocated, long Gc0, long Gc1, long Gc2, double PauseMs, double LastPauseMs, long GcIndex,
-    long WalRestarts, double WalRestartMaxMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs)
+    long WalRestarts, double WalRestartMaxMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs)
 {
     public static ServerCounters Parse(string line)
     {
@@ -147,6 +147,7 @@ internal sealed record ServerCounters(long Calls, long Batches, long Allocated, 
         double Get(string name) => double.Parse(parts[Array.IndexOf(parts, name) + 1], System.Globalization.CultureInfo.InvariantCulture);
         return new((long)Get("calls"), (long)Get("batches"), (long)Get("allocated"), (long)Get("gc0"), (long)Get("gc1"), (long)Get("gc2"),
             Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"),
-            (long)Get("writer_busy_ns"), (long)Get("writer_cpu_ns"), (long)Get("releaser_busy_ns"), (long)Get("releaser_cpu_ns"));
+            (long)Get("writer_busy_ns"), (long)Get("writer_cpu_ns"), (long)Get("releaser_busy_ns"), (long)Get("releaser_cpu_ns"),
+            (long)Get("queued_ns"), (long)Get("handed_over_ns"));
     }
 }

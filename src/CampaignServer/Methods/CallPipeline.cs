@@ -8,6 +8,7 @@ namespace Mellowpop.CampaignServer.Methods;
 internal sealed class CallPipeline : IDisposable
 {
     public const int MaxBatch = 512;
+    private static readonly double NsPerTick = 1e9 / System.Diagnostics.Stopwatch.Frequency;
 
     private readonly Action<List<QueuedCall>> _execute;
     private readonly Action<QueuedCall> _release;
@@ -17,11 +18,15 @@ internal sealed class CallPipeline : IDisposable
     private readonly Thread _writer;
     private readonly Thread _releaser;
     private bool _stopping;
-    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu;
+    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu, _queued, _handedOver;
 
-    /// <summary>Time each stage spent on calls since the start (wall clock and the thread's own CPU, ns), for the stats.</summary>
-    public (long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs) StageTimes =>
-        (Interlocked.Read(ref _writerBusy), Interlocked.Read(ref _writerCpu), Interlocked.Read(ref _releaserBusy), Interlocked.Read(ref _releaserCpu));
+    /// <summary>
+    /// Time each stage spent on calls since the start (ns): the writer's and the releaser's (wall
+    /// clock and their thread's own CPU), and what the calls waited in all, for the writer and then
+    /// between commit and release. For the stats.
+    /// </summary>
+    public PipelineTimes Times => new(Interlocked.Read(ref _writerBusy), Interlocked.Read(ref _writerCpu), Interlocked.Read(ref _releaserBusy),
+        Interlocked.Read(ref _releaserCpu), Interlocked.Read(ref _queued), Interlocked.Read(ref _handedOver));
 
     /// <param name="execute">Runs and commits one batch (on the writer thread).</param>
     /// <param name="release">Publishes and answers one call of a committed batch (on the releaser thread).</param>
@@ -73,6 +78,9 @@ internal sealed class CallPipeline : IDisposable
                 while (batch.Count < MaxBatch && _waiting.TryDequeue(out var c)) batch.Add(c);
             }
             var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
+            long queued = 0;
+            foreach (var call in batch) queued += wall - call.Started;
+            Interlocked.Add(ref _queued, (long)(queued * NsPerTick));
             try
             {
                 _execute(batch);
@@ -86,6 +94,8 @@ internal sealed class CallPipeline : IDisposable
             }
             Interlocked.Add(ref _writerBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
             Interlocked.Add(ref _writerCpu, ThreadCpu.Nanoseconds() - cpu);
+            var committed = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var call in batch) call.Committed = committed;
             Hand(batch);
         }
         Hand(this);
@@ -105,6 +115,7 @@ internal sealed class CallPipeline : IDisposable
             if (item is List<QueuedCall> batch)
             {
                 var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
+                if (batch.Count > 0) Interlocked.Add(ref _handedOver, (long)((wall - batch[0].Committed) * NsPerTick * batch.Count));
                 foreach (var call in batch)
                 {
                     try { _release(call); }
@@ -135,3 +146,6 @@ internal sealed class CallPipeline : IDisposable
         if (Thread.CurrentThread != _releaser) _releaser.Join(TimeSpan.FromSeconds(10));
     }
 }
+
+/// <summary>Totals since the start, in ns (see <see cref="CallPipeline.Times"/>).</summary>
+internal readonly record struct PipelineTimes(long WriterBusy, long WriterCpu, long ReleaserBusy, long ReleaserCpu, long Queued, long HandedOver);

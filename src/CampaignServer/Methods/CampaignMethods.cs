@@ -209,8 +209,8 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     /// <summary>Calls answered since the start.</summary>
     public long CallsAnswered => Interlocked.Read(ref _callsAnswered);
 
-    /// <summary>Time the writer and releaser spent on batches since the start (see <see cref="CallPipeline.StageTimes"/>).</summary>
-    public (long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs) StageTimes => _pipeline.StageTimes;
+    /// <summary>Where the calls' time went since the start (see <see cref="CallPipeline.Times"/>).</summary>
+    public PipelineTimes PipelineTimes => _pipeline.Times;
 
     /// <summary>Transactions the calls ran in (batches) since the start.</summary>
     public long Batches => Interlocked.Read(ref _batches);
