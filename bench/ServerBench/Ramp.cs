@@ -16,7 +16,7 @@ internal static class Ramp
         bool Campaign, bool Baseline, int Repeat, string? CampaignBuild = null, int Port = 0);
 
     private sealed record Step(double Rate, double Achieved, double P50, double P99, double Max, long Errors,
-        double ServerCpu, double ClientCpu, long WalMaxBytes, bool Pass, ServerFigures? Server);
+        double ServerCpu, double ClientCpu, long WalMaxBytes, bool Pass, ServerFigures? Server, long ResidentBytes);
 
     /// <summary>What the campaign server itself reported over a step.</summary>
     private sealed record ServerFigures(double AllocPerCall, double CallsPerBatch, long Collections, long Gen1, long Gen2, double PauseTotalMs, double PauseMaxMs,
@@ -68,11 +68,11 @@ internal static class Ramp
                 }
                 Console.WriteLine();
                 Console.WriteLine($"ramp round {round}:");
-                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts | longest restart ms (so far) | writer µs/call (CPU) | releaser µs/call (CPU) | µs waited for the writer | µs commit to release |");
-                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | server RSS MiB | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts | longest restart ms (so far) | writer µs/call (CPU) | releaser µs/call (CPU) | µs waited for the writer | µs commit to release |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
                 foreach (var t in targets)
                     foreach (var s in results[t])
-                        Console.WriteLine($"| {t.Name} | {s.Rate:F0} | {s.Achieved:F0} | {s.P50:F2} | {s.P99:F2} | {s.Max:F1} | {s.Errors} | {s.ServerCpu:F2} | {s.ClientCpu:F2} | {s.WalMaxBytes / 1048576.0:F1} | {(s.Pass ? "yes" : "no")} | {s.Server?.ToString() ?? "- | - | - | - | - | - | - | - | - | - | -"} |");
+                        Console.WriteLine($"| {t.Name} | {s.Rate:F0} | {s.Achieved:F0} | {s.P50:F2} | {s.P99:F2} | {s.Max:F1} | {s.Errors} | {s.ServerCpu:F2} | {s.ResidentBytes / 1048576.0:F0} | {s.ClientCpu:F2} | {s.WalMaxBytes / 1048576.0:F1} | {(s.Pass ? "yes" : "no")} | {s.Server?.ToString() ?? "- | - | - | - | - | - | - | - | - | - | -"} |");
                 var ceilings = targets.ToDictionary(t => t.Name, t => results[t].Where(s => s.Pass).Select(s => s.Rate).DefaultIfEmpty(0).Max());
                 foreach (var (name, c) in ceilings) Console.WriteLine($"ramp round {round}: {name} ceiling {c:F0} calls/s");
                 if (ceilings.TryGetValue("campaign", out var a) && ceilings.TryGetValue("baseline", out var b) && b > 0)
@@ -87,7 +87,7 @@ internal static class Ramp
 
     private static string Describe(Step s) =>
         $"rate {s.Rate,7:F0} achieved {s.Achieved,7:F0} p50 {s.P50,6:F2} ms p99 {s.P99,7:F2} ms max {s.Max,7:F1} ms errors {s.Errors} " +
-        $"server CPU {s.ServerCpu:F2} cores clients {s.ClientCpu:F2} cores WAL max {s.WalMaxBytes / 1048576.0:F1} MiB {(s.Pass ? "pass" : "FAIL")}" +
+        $"server CPU {s.ServerCpu:F2} cores RSS {s.ResidentBytes / 1048576.0:F0} MiB clients {s.ClientCpu:F2} cores WAL max {s.WalMaxBytes / 1048576.0:F1} MiB {(s.Pass ? "pass" : "FAIL")}" +
         (s.Server is { } f ? FormattableString.Invariant($" | {f.AllocPerCall:F0} B/call, {f.CallsPerBatch:F1} calls/commit, {f.Collections} GCs, pauses {f.PauseTotalMs:F0} ms, longest {f.PauseMaxMs:F1} ms, {f.WalRestarts} log restarts, writer {f.WriterUs:F1} ({f.WriterCpuUs:F1} CPU) µs/call, releaser {f.ReleaserUs:F1} ({f.ReleaserCpuUs:F1} CPU) µs/call, waited {f.QueuedUs:F0} µs for the writer, {f.HandedOverUs:F0} µs commit to release") : "");
 
     private static string FirstFreeBuilding()
@@ -175,7 +175,8 @@ internal static class Ramp
             var achieved = issued / seconds;
             var p99 = latencies.Percentile(0.99);
             var pass = errors == 0 && p99 <= o.P99LimitMs && achieved >= rate * 0.97;
-            return new Step(rate, achieved, latencies.Percentile(0.50), p99, latencies.Percentile(1.0), errors, serverCores, clientCores, walMax, pass, figures);
+            return new Step(rate, achieved, latencies.Percentile(0.50), p99, latencies.Percentile(1.0), errors, serverCores, clientCores, walMax, pass, figures,
+                _server.ResidentBytes());
         }
 
         private async Task<(long Issued, long Errors, double Seconds, LatencyHistogram Latencies)> RunClients(double rate, double seconds)
