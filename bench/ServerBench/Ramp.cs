@@ -52,6 +52,7 @@ internal static class Ramp
             if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(o.Port == 0 ? 0 : o.Port + 1), o, login: false, freeBuilding));
             Console.WriteLine($"ramp: server processes campaign {(o.Campaign ? targets[0].ServerPid : "-")}, baseline {(o.Baseline ? targets[^1].ServerPid : "-")}");
             Console.WriteLine($"ramp: {o.Connections} connections per server over {o.ClientProcesses} client processes, {o.StepSeconds:F0} s per rate, limit p99 <= {o.P99LimitMs} ms and no errors");
+            foreach (var t in targets) await t.WarmUp(o);
             for (var round = 1; round <= o.Repeat; round++)
             {
                 var results = targets.ToDictionary(t => t, _ => new List<Step>());
@@ -142,6 +143,22 @@ internal static class Ramp
                 if (line != "ready") throw new InvalidOperationException($"{Name} client did not start: {line}");
             }
         }
+
+        /// <summary>
+        /// Load until the server's first collection is behind it (at most a minute): that one moves
+        /// every connection's state out of the young generation at once and pauses far longer than
+        /// the collections of steady operation, so it would fall into whichever step it met.
+        /// </summary>
+        public async Task WarmUp(Options o)
+        {
+            if (_server.Counters is null) return;
+            var clock = Stopwatch.StartNew();
+            while (_server.Counters is { } c && c.Gc0 + c.Gc1 + c.Gc2 == 0 && clock.Elapsed < TimeSpan.FromMinutes(1))
+                await RunClients(WarmUpRate, 5);
+            Console.WriteLine($"ramp: {Name} warmed up for {clock.Elapsed.TotalSeconds:F0} s at {WarmUpRate} calls/s");
+        }
+
+        private const double WarmUpRate = 10_000;
 
         public async Task<Step> RunStep(double rate, Options o)
         {

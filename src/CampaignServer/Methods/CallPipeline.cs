@@ -112,25 +112,27 @@ internal sealed class CallPipeline : IDisposable
                 item = _committed.Dequeue();
             }
             if (ReferenceEquals(item, this)) return;
-            if (item is List<QueuedCall> batch)
-            {
-                var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
-                if (batch.Count > 0) Interlocked.Add(ref _handedOver, (long)((wall - batch[0].Committed) * NsPerTick * batch.Count));
-                foreach (var call in batch)
-                {
-                    try { _release(call); }
-                    catch (Exception e) { _failure(e, "release"); }
-                    finally { call.Complete(); }
-                }
-                Interlocked.Add(ref _releaserBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
-                Interlocked.Add(ref _releaserCpu, ThreadCpu.Nanoseconds() - cpu);
-            }
+            if (item is List<QueuedCall> batch) ReleaseBatch(batch);
             else
             {
                 try { ((Action)item)(); }
                 catch (Exception e) { _failure(e, "release"); }
             }
         }
+    }
+
+    private void ReleaseBatch(List<QueuedCall> batch)
+    {
+        var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
+        if (batch.Count > 0) Interlocked.Add(ref _handedOver, (long)((wall - batch[0].Committed) * NsPerTick * batch.Count));
+        foreach (var call in batch)
+        {
+            try { _release(call); }
+            catch (Exception e) { _failure(e, "release"); }
+            finally { call.Complete(); }
+        }
+        Interlocked.Add(ref _releaserBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
+        Interlocked.Add(ref _releaserCpu, ThreadCpu.Nanoseconds() - cpu);
     }
 
     /// <summary>Lets the queued calls run and go out, then ends both threads; later calls are refused.</summary>
