@@ -20,7 +20,7 @@ internal static class Ramp
 
     /// <summary>What the campaign server itself reported over a step.</summary>
     private sealed record ServerFigures(double AllocPerCall, double CallsPerBatch, long Collections, long Gen1, long Gen2, double PauseTotalMs, double PauseMaxMs,
-        long WalRestarts, double WalRestartMaxMs, double WriterUs, double WriterCpuUs, double ReleaserUs, double ReleaserCpuUs,
+        long WalRestarts, double WalRestartMaxMs, double WalRestartMs, double WriterUs, double WriterCpuUs, double ReleaserUs, double ReleaserCpuUs,
         double QueuedUs, double HandedOverUs)
     {
         public static ServerFigures? Between(ServerCounters? a, ServerCounters? b, List<double> pauses)
@@ -29,14 +29,14 @@ internal static class Ramp
             var calls = b.Calls - a.Calls;
             return new((b.Allocated - a.Allocated) / (double)calls, calls / (double)Math.Max(1, b.Batches - a.Batches),
                 b.Gc0 - a.Gc0, b.Gc1 - a.Gc1, b.Gc2 - a.Gc2, b.PauseMs - a.PauseMs, pauses.DefaultIfEmpty(0).Max(),
-                b.WalRestarts - a.WalRestarts, b.WalRestartMaxMs,
+                b.WalRestarts - a.WalRestarts, b.WalRestartMaxMs, b.WalRestartTotalMs - a.WalRestartTotalMs,
                 (b.WriterBusyNs - a.WriterBusyNs) / 1000.0 / calls, (b.WriterCpuNs - a.WriterCpuNs) / 1000.0 / calls,
                 (b.ReleaserBusyNs - a.ReleaserBusyNs) / 1000.0 / calls, (b.ReleaserCpuNs - a.ReleaserCpuNs) / 1000.0 / calls,
                 (b.QueuedNs - a.QueuedNs) / 1000.0 / calls, (b.HandedOverNs - a.HandedOverNs) / 1000.0 / calls);
         }
 
         public override string ToString() =>
-            FormattableString.Invariant($"{AllocPerCall:F0} | {CallsPerBatch:F1} | {Collections} ({Gen1}/{Gen2}) | {PauseTotalMs:F0} | {PauseMaxMs:F1} | {WalRestarts} | {WalRestartMaxMs:F1} | {WriterUs:F1} ({WriterCpuUs:F1}) | {ReleaserUs:F1} ({ReleaserCpuUs:F1}) | {QueuedUs:F0} | {HandedOverUs:F0}");
+            FormattableString.Invariant($"{AllocPerCall:F0} | {CallsPerBatch:F1} | {Collections} ({Gen1}/{Gen2}) | {PauseTotalMs:F0} | {PauseMaxMs:F1} | {WalRestarts} ({WalRestartMs:F0} ms) | {WalRestartMaxMs:F1} | {WriterUs:F1} ({WriterCpuUs:F1}) | {ReleaserUs:F1} ({ReleaserCpuUs:F1}) | {QueuedUs:F0} | {HandedOverUs:F0}");
     }
 
     public static readonly double[] DefaultRates =
@@ -69,7 +69,7 @@ internal static class Ramp
                 }
                 Console.WriteLine();
                 Console.WriteLine($"ramp round {round}:");
-                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | server RSS MiB | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts | longest restart ms (so far) | writer µs/call (CPU) | releaser µs/call (CPU) | µs waited for the writer | µs commit to release |");
+                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | server RSS MiB | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts (writer's time in them) | longest restart ms (so far) | writer µs/call (CPU) | releaser µs/call (CPU) | µs waited for the writer | µs commit to release |");
                 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
                 foreach (var t in targets)
                     foreach (var s in results[t])
@@ -89,7 +89,7 @@ internal static class Ramp
     private static string Describe(Step s) =>
         $"rate {s.Rate,7:F0} achieved {s.Achieved,7:F0} p50 {s.P50,6:F2} ms p99 {s.P99,7:F2} ms max {s.Max,7:F1} ms errors {s.Errors} " +
         $"server CPU {s.ServerCpu:F2} cores RSS {s.ResidentBytes / 1048576.0:F0} MiB clients {s.ClientCpu:F2} cores WAL max {s.WalMaxBytes / 1048576.0:F1} MiB {(s.Pass ? "pass" : "FAIL")}" +
-        (s.Server is { } f ? FormattableString.Invariant($" | {f.AllocPerCall:F0} B/call, {f.CallsPerBatch:F1} calls/commit, {f.Collections} GCs, pauses {f.PauseTotalMs:F0} ms, longest {f.PauseMaxMs:F1} ms, {f.WalRestarts} log restarts, writer {f.WriterUs:F1} ({f.WriterCpuUs:F1} CPU) µs/call, releaser {f.ReleaserUs:F1} ({f.ReleaserCpuUs:F1} CPU) µs/call, waited {f.QueuedUs:F0} µs for the writer, {f.HandedOverUs:F0} µs commit to release") : "");
+        (s.Server is { } f ? FormattableString.Invariant($" | {f.AllocPerCall:F0} B/call, {f.CallsPerBatch:F1} calls/commit, {f.Collections} GCs, pauses {f.PauseTotalMs:F0} ms, longest {f.PauseMaxMs:F1} ms, {f.WalRestarts} log restarts ({f.WalRestartMs:F0} ms), writer {f.WriterUs:F1} ({f.WriterCpuUs:F1} CPU) µs/call, releaser {f.ReleaserUs:F1} ({f.ReleaserCpuUs:F1} CPU) µs/call, waited {f.QueuedUs:F0} µs for the writer, {f.HandedOverUs:F0} µs commit to release") : "");
 
     private static string FirstFreeBuilding()
     {

@@ -83,7 +83,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         // The server runs with its own runtime settings, not the load generator's.
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory", "DOTNET_GCDGen0GrowthPercent", "DOTNET_GCDTargetTCP" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
         if (postgres is not null) start.Environment["MELLOWPOP_POSTGRES"] = postgres;
@@ -139,14 +139,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
 /// <summary>One "stats" line of the campaign server: its counters since it started.</summary>
 internal sealed record ServerCounters(long Calls, long Batches, long Allocated, long Gc0, long Gc1, long Gc2, double PauseMs, double LastPauseMs, long GcIndex,
-    long WalRestarts, double WalRestartMaxMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs)
+    long WalRestarts, double WalRestartMaxMs, double WalRestartTotalMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs)
 {
     public static ServerCounters Parse(string line)
     {
         var parts = line.Split(' ');
         double Get(string name) => double.Parse(parts[Array.IndexOf(parts, name) + 1], System.Globalization.CultureInfo.InvariantCulture);
         return new((long)Get("calls"), (long)Get("batches"), (long)Get("allocated"), (long)Get("gc0"), (long)Get("gc1"), (long)Get("gc2"),
-            Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"),
+            Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"), Get("wal_restart_total_ms"),
             (long)Get("writer_busy_ns"), (long)Get("writer_cpu_ns"), (long)Get("releaser_busy_ns"), (long)Get("releaser_cpu_ns"),
             (long)Get("queued_ns"), (long)Get("handed_over_ns"));
     }
