@@ -218,7 +218,11 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     private static UserRecord LoadUser(CallContext ctx) =>
         ctx.Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
 
-    private static void Save(CallContext ctx, UserRecord u) => ctx.Written(u.Id, ctx.Store.UpdateUser(u));
+    private static void Save(CallContext ctx, UserRecord u)
+    {
+        ctx.Store.UpdateUser(u);
+        ctx.Written(u);
+    }
 
     /// <summary>Runs an administrative write (tools and tests) under the gate in one storage transaction; publishes nothing.</summary>
     public void Write(Action<ICampaignRecords> action)
@@ -277,7 +281,7 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             using (var tx = _store.BeginRead())
             {
                 foreach (var id in users)
-                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u);
                 foreach (var (id, initiator, other) in transactions)
                     if ((Watched(initiator) || Watched(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
             }
@@ -293,7 +297,7 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             using (var tx = _store.BeginRead())
                 foreach (var id in _publisher.WatchedUsers().Union(LoggingInUsers(), StringComparer.Ordinal))
                 {
-                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u);
                     foreach (var t in tx.Records.TransactionsOf(id)) changes.Transaction(t);
                 }
             _pipeline.AfterCommitted(() => _publisher.Publish(changes));

@@ -2,16 +2,19 @@ using Mellowpop.CampaignServer.Domain;
 
 namespace Mellowpop.CampaignServer.Publishing;
 
-/// <summary>The documents one storage transaction wrote, published once it has committed (the last write wins).</summary>
+/// <summary>
+/// The documents one storage transaction wrote, published once it has committed (the last write
+/// wins). Users are kept as the records saved, which nobody changes after saving.
+/// </summary>
 internal sealed class ChangeSet
 {
     // Most calls write one user: that one is kept without a dictionary.
     private string? _firstId;
-    private byte[]? _firstDocument;
-    private Dictionary<string, byte[]>? _users;
+    private UserRecord? _firstDocument;
+    private Dictionary<string, UserRecord>? _users;
     private Dictionary<string, TransactionRecord>? _transactions;
 
-    public void User(string userId, byte[] document)
+    public void User(string userId, UserRecord document)
     {
         if (_users is null && (_firstId is null || _firstId == userId))
         {
@@ -30,11 +33,11 @@ internal sealed class ChangeSet
 
     public bool IsEmpty => _firstId is null && _users is null && _transactions is null;
 
-    public IEnumerable<KeyValuePair<string, byte[]>> Users =>
-        (IEnumerable<KeyValuePair<string, byte[]>>?)_users
-        ?? (_firstId is null ? [] : [new KeyValuePair<string, byte[]>(_firstId, _firstDocument!)]);
+    public IEnumerable<KeyValuePair<string, UserRecord>> Users =>
+        (IEnumerable<KeyValuePair<string, UserRecord>>?)_users
+        ?? (_firstId is null ? [] : [new KeyValuePair<string, UserRecord>(_firstId, _firstDocument!)]);
 
-    public void ForEachUser(Action<string, byte[]> action)
+    public void ForEachUser(Action<string, UserRecord> action)
     {
         if (_firstId is not null) action(_firstId, _firstDocument!);
         else if (_users is not null)

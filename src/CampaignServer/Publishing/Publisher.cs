@@ -119,11 +119,11 @@ internal sealed class Publisher(CampaignCatalogue catalogue)
         }
     }
 
-    private void PublishUser(string userId, byte[] document)
+    private void PublishUser(string userId, UserRecord user)
     {
         var subs = _connections.OfUser(userId);
         if (subs.Count == 0) return;
-        var fields = DocumentFields.FromUtf8Json(document, subs[0].View.Get(Users, userId));
+        var fields = DocumentFields.FromUtf8Json(user.WriteUtf8Json(), subs[0].View.Get(Users, userId));
         for (var i = 0; i < subs.Count; i++) subs[i].SendIfAny(subs[i].View.Set(Users, userId, fields));
     }
 

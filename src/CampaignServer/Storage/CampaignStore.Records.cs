@@ -81,21 +81,16 @@ internal sealed partial class CampaignStore
     public void InsertUser(UserRecord u, long now) =>
         Run("INSERT INTO users(id, doc, created_at) VALUES($id, $doc, $now)", ("$id", u.Id), ("$doc", u.ToUtf8Json()), ("$now", now));
 
-    /// <summary>Stores the user (its JSON kept as UTF-8 bytes); returns the document as written, for publishing.</summary>
-    public byte[] UpdateUser(UserRecord u)
-    {
-        var json = u.ToUtf8Json();
-        WriteUserRow(u.Id, json, null);
-        return json;
-    }
+    /// <summary>Stores the user (its JSON kept as UTF-8 bytes).</summary>
+    public void UpdateUser(UserRecord u) => WriteUserRow(u.Id, u, null);
 
     public void SetLastFill(string id, double percent) => WriteUserRow(id, null, percent);
 
     /// <summary>
-    /// Writes a user's document (UTF-8 JSON), last fill, or both, in one statement. The statement is
+    /// Writes a user's document (as UTF-8 JSON), last fill, or both, in one statement. The statement is
     /// stepped directly: it runs for every call, and this way it allocates nothing.
     /// </summary>
-    internal void WriteUserRow(string id, byte[]? document, double? lastFill)
+    internal void WriteUserRow(string id, UserRecord? document, double? lastFill)
     {
         var sql = (document, lastFill) switch
         {
@@ -111,7 +106,8 @@ internal sealed partial class CampaignStore
         idUtf8 = idUtf8[..Encoding.UTF8.GetBytes(id, idUtf8)];
         try
         {
-            Check(document is null ? SQLitePCL.raw.SQLITE_OK : SQLitePCL.raw.sqlite3_bind_blob(stmt, 1, document), db);
+            // The blob is copied at binding, so the thread's buffer may be reused at once.
+            Check(document is null ? SQLitePCL.raw.SQLITE_OK : SQLitePCL.raw.sqlite3_bind_blob(stmt, 1, document.WriteUtf8Json()), db);
             Check(lastFill is { } f ? SQLitePCL.raw.sqlite3_bind_double(stmt, 2, f) : SQLitePCL.raw.SQLITE_OK, db);
             Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 3, idUtf8), db);
             var rc = SQLitePCL.raw.sqlite3_step(stmt);

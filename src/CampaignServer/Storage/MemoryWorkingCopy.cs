@@ -39,7 +39,8 @@ internal sealed class MemoryWorkingCopy(CampaignStore inner) : ICampaignStore
         return new Transaction(this, tx);
     }
 
-    private record struct PendingRow(byte[]? Document, double? LastFill);
+    // The document is the record itself (never changed once saved), written out at the commit.
+    private record struct PendingRow(UserRecord? Document, double? LastFill);
 
     private record struct Change(string Id, UserRecord? User, PendingRow? Row);
 
@@ -159,14 +160,12 @@ internal sealed class MemoryWorkingCopy(CampaignStore inner) : ICampaignStore
         }
 
         // The record passed in becomes the working copy's (callers do not change it after saving).
-        public byte[] UpdateUser(UserRecord u)
+        public void UpdateUser(UserRecord u)
         {
             if (!copy._users.ContainsKey(u.Id) && !store.UserExists(u.Id)) throw new InvalidOperationException("User row missing.");
-            var json = u.ToUtf8Json();
             copy.Remember(u.Id);
             copy._users[u.Id] = u;
-            copy._pending[u.Id] = copy._pending.GetValueOrDefault(u.Id) with { Document = json };
-            return json;
+            copy._pending[u.Id] = copy._pending.GetValueOrDefault(u.Id) with { Document = u };
         }
 
         public void SetLastFill(string id, double percent)
