@@ -38,6 +38,19 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>The latest counters the server printed (null when it prints none, as the baseline).</summary>
     public ServerCounters? Counters { get { lock (_statsLock) return _counters; } }
 
+    private double _longestBatch, _longestRelease;
+
+    /// <summary>The longest batch and release (ms) the server reported since the last call; both start over.</summary>
+    public (double Batch, double Release) TakeLongest()
+    {
+        lock (_statsLock)
+        {
+            var r = (_longestBatch, _longestRelease);
+            (_longestBatch, _longestRelease) = (0, 0);
+            return r;
+        }
+    }
+
     /// <summary>The collection pauses seen since the last call, and forgets them.</summary>
     public List<double> TakePauses()
     {
@@ -56,6 +69,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         {
             // Sampled often enough that nearly every collection shows up as the latest one once.
             if (_lastGcIndex >= 0 && c.GcIndex != _lastGcIndex) _pauses.Add(c.LastPauseMs);
+            _longestBatch = Math.Max(_longestBatch, c.BatchMaxMs);
+            _longestRelease = Math.Max(_longestRelease, c.ReleaseMaxMs);
             _lastGcIndex = c.GcIndex;
             _counters = c;
         }
@@ -139,7 +154,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
 /// <summary>One "stats" line of the campaign server: its counters since it started.</summary>
 internal sealed record ServerCounters(long Calls, long Batches, long Allocated, long Gc0, long Gc1, long Gc2, double PauseMs, double LastPauseMs, long GcIndex,
-    long WalRestarts, double WalRestartMaxMs, double WalRestartTotalMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs)
+    long WalRestarts, double WalRestartMaxMs, double WalRestartTotalMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs, double BatchMaxMs, double ReleaseMaxMs)
 {
     public static ServerCounters Parse(string line)
     {
@@ -148,6 +163,6 @@ internal sealed record ServerCounters(long Calls, long Batches, long Allocated, 
         return new((long)Get("calls"), (long)Get("batches"), (long)Get("allocated"), (long)Get("gc0"), (long)Get("gc1"), (long)Get("gc2"),
             Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"), Get("wal_restart_total_ms"),
             (long)Get("writer_busy_ns"), (long)Get("writer_cpu_ns"), (long)Get("releaser_busy_ns"), (long)Get("releaser_cpu_ns"),
-            (long)Get("queued_ns"), (long)Get("handed_over_ns"));
+            (long)Get("queued_ns"), (long)Get("handed_over_ns"), Get("batch_max_ms"), Get("release_max_ms"));
     }
 }

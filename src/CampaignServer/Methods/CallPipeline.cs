@@ -18,7 +18,16 @@ internal sealed class CallPipeline : IDisposable
     private readonly Thread _writer;
     private readonly Thread _releaser;
     private bool _stopping;
-    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu, _queued, _handedOver;
+    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu, _queued, _handedOver, _longestBatch, _longestRelease;
+
+    /// <summary>The longest batch (run and commit) and the longest release of one since the last look, in ns; both start over.</summary>
+    public (long Batch, long Release) TakeLongest() => (Interlocked.Exchange(ref _longestBatch, 0), Interlocked.Exchange(ref _longestRelease, 0));
+
+    private static void Longest(ref long field, long ns)
+    {
+        var seen = Interlocked.Read(ref field);
+        while (ns > seen && Interlocked.CompareExchange(ref field, ns, seen) is var was && was != seen) seen = was;
+    }
 
     /// <summary>
     /// Time each stage spent on calls since the start (ns): the writer's and the releaser's (wall
@@ -92,7 +101,9 @@ internal sealed class CallPipeline : IDisposable
                 _failure(e, "batch");
                 foreach (var call in batch) call.FailWithServerError();
             }
-            Interlocked.Add(ref _writerBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
+            var took = (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+            Interlocked.Add(ref _writerBusy, took);
+            Longest(ref _longestBatch, took);
             Interlocked.Add(ref _writerCpu, ThreadCpu.Nanoseconds() - cpu);
             var committed = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (var call in batch) call.Committed = committed;
@@ -131,7 +142,9 @@ internal sealed class CallPipeline : IDisposable
             catch (Exception e) { _failure(e, "release"); }
             finally { call.Complete(); }
         }
-        Interlocked.Add(ref _releaserBusy, (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds);
+        var took = (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+        Interlocked.Add(ref _releaserBusy, took);
+        Longest(ref _longestRelease, took);
         Interlocked.Add(ref _releaserCpu, ThreadCpu.Nanoseconds() - cpu);
     }
 

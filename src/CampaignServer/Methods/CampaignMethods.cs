@@ -212,6 +212,9 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     /// <summary>Where the calls' time went since the start (see <see cref="CallPipeline.Times"/>).</summary>
     public PipelineTimes PipelineTimes => _pipeline.Times;
 
+    /// <summary>The longest batch and release since the last call (ns), see <see cref="CallPipeline.TakeLongest"/>.</summary>
+    public (long Batch, long Release) TakeLongest() => _pipeline.TakeLongest();
+
     /// <summary>Transactions the calls ran in (batches) since the start.</summary>
     public long Batches => Interlocked.Read(ref _batches);
 
