@@ -4,6 +4,7 @@ using Mellowpop.ServerBench;
 // dotnet run -c Release --project bench/ServerBench -- <idle|load|all|micro|nodes> [--connections N] [--rate N] [--seconds N] [--sends N]
 // dotnet run -c Release --project bench/ServerBench -- ramp [--connections N] [--clients N] [--seconds N]
 //     [--rates R1,R2,...] [--p99 MS] [--repeat N] [--only campaign|baseline] [--campaign-build PATH/Mellowpop.CampaignServer.dll]
+//     [--port N] (campaign server on N, baseline on N+1; default any free ports)
 var scenario = args.Length > 0 ? args[0] : "all";
 int Option(string name, int fallback)
 {
@@ -32,7 +33,7 @@ switch (scenario)
         var only = Text("only");
         await Ramp.Run(new Ramp.Options(connections, Option("clients", 4), Option("seconds", 10),
             Text("rates")?.Split(',').Select(r => double.Parse(r, System.Globalization.CultureInfo.InvariantCulture)).ToArray() ?? Ramp.DefaultRates,
-            Option("p99", 20), only is null or "campaign", only is null or "baseline", Option("repeat", 1), Text("campaign-build")));
+            Option("p99", 20), only is null or "campaign", only is null or "baseline", Option("repeat", 1), Text("campaign-build"), Option("port", 0)));
         break;
     case "ramp-client":
         return await RampClientProcess.Run(args[1], int.Parse(args[2]), args[3] == "1", args[4]);

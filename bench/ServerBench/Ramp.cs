@@ -13,26 +13,30 @@ namespace Mellowpop.ServerBench;
 internal static class Ramp
 {
     public sealed record Options(int Connections, int ClientProcesses, double StepSeconds, double[] Rates, double P99LimitMs,
-        bool Campaign, bool Baseline, int Repeat, string? CampaignBuild = null);
+        bool Campaign, bool Baseline, int Repeat, string? CampaignBuild = null, int Port = 0);
 
     private sealed record Step(double Rate, double Achieved, double P50, double P99, double Max, long Errors,
-        double ServerCpu, double ClientCpu, long WalMaxBytes, bool Pass, ServerFigures? Server);
+        double ServerCpu, double ClientCpu, long WalMaxBytes, bool Pass, ServerFigures? Server, long ResidentBytes);
 
     /// <summary>What the campaign server itself reported over a step.</summary>
     private sealed record ServerFigures(double AllocPerCall, double CallsPerBatch, long Collections, long Gen1, long Gen2, double PauseTotalMs, double PauseMaxMs,
-        long WalRestarts, double WalRestartMaxMs)
+        long WalRestarts, double WalRestartMaxMs, double WalRestartMs, double WriterUs, double WriterCpuUs, double ReleaserUs, double ReleaserCpuUs,
+        double QueuedUs, double HandedOverUs, double LongestBatchMs = 0, double LongestReleaseMs = 0)
     {
-        public static ServerFigures? Between(ServerCounters? a, ServerCounters? b, List<double> pauses)
+        public static ServerFigures? Between(ServerCounters? a, ServerCounters? b, List<double> pauses, (double Batch, double Release) longest)
         {
             if (a is null || b is null || b.Calls <= a.Calls) return null;
             var calls = b.Calls - a.Calls;
             return new((b.Allocated - a.Allocated) / (double)calls, calls / (double)Math.Max(1, b.Batches - a.Batches),
                 b.Gc0 - a.Gc0, b.Gc1 - a.Gc1, b.Gc2 - a.Gc2, b.PauseMs - a.PauseMs, pauses.DefaultIfEmpty(0).Max(),
-                b.WalRestarts - a.WalRestarts, b.WalRestartMaxMs);
+                b.WalRestarts - a.WalRestarts, b.WalRestartMaxMs, b.WalRestartTotalMs - a.WalRestartTotalMs,
+                (b.WriterBusyNs - a.WriterBusyNs) / 1000.0 / calls, (b.WriterCpuNs - a.WriterCpuNs) / 1000.0 / calls,
+                (b.ReleaserBusyNs - a.ReleaserBusyNs) / 1000.0 / calls, (b.ReleaserCpuNs - a.ReleaserCpuNs) / 1000.0 / calls,
+                (b.QueuedNs - a.QueuedNs) / 1000.0 / calls, (b.HandedOverNs - a.HandedOverNs) / 1000.0 / calls, longest.Batch, longest.Release);
         }
 
         public override string ToString() =>
-            FormattableString.Invariant($"{AllocPerCall:F0} | {CallsPerBatch:F1} | {Collections} ({Gen1}/{Gen2}) | {PauseTotalMs:F0} | {PauseMaxMs:F1} | {WalRestarts} | {WalRestartMaxMs:F1}");
+            FormattableString.Invariant($"{AllocPerCall:F0} | {CallsPerBatch:F1} | {Collections} ({Gen1}/{Gen2}) | {PauseTotalMs:F0} | {PauseMaxMs:F1} | {WalRestarts} ({WalRestartMs:F0} ms) | {WalRestartMaxMs:F1} | {WriterUs:F1} ({WriterCpuUs:F1}) | {ReleaserUs:F1} ({ReleaserCpuUs:F1}) | {QueuedUs:F0} | {HandedOverUs:F0} | {LongestBatchMs:F1} | {LongestReleaseMs:F1}");
     }
 
     public static readonly double[] DefaultRates =
@@ -44,10 +48,11 @@ internal static class Ramp
         var targets = new List<Target>();
         try
         {
-            if (o.Campaign) targets.Add(await Target.StartAsync("campaign", await ServerProcess.StartAsync(otherBuild: o.CampaignBuild), o, login: true, freeBuilding));
-            if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(), o, login: false, freeBuilding));
+            if (o.Campaign) targets.Add(await Target.StartAsync("campaign", await ServerProcess.StartAsync(otherBuild: o.CampaignBuild, port: o.Port), o, login: true, freeBuilding));
+            if (o.Baseline) targets.Add(await Target.StartAsync("baseline", await ServerProcess.StartBaselineAsync(o.Port == 0 ? 0 : o.Port + 1), o, login: false, freeBuilding));
             Console.WriteLine($"ramp: server processes campaign {(o.Campaign ? targets[0].ServerPid : "-")}, baseline {(o.Baseline ? targets[^1].ServerPid : "-")}");
             Console.WriteLine($"ramp: {o.Connections} connections per server over {o.ClientProcesses} client processes, {o.StepSeconds:F0} s per rate, limit p99 <= {o.P99LimitMs} ms and no errors");
+            foreach (var t in targets) await t.WarmUp(o);
             for (var round = 1; round <= o.Repeat; round++)
             {
                 var results = targets.ToDictionary(t => t, _ => new List<Step>());
@@ -64,11 +69,11 @@ internal static class Ramp
                 }
                 Console.WriteLine();
                 Console.WriteLine($"ramp round {round}:");
-                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts | longest restart ms (so far) |");
-                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+                Console.WriteLine("| server | rate/s | achieved/s | p50 ms | p99 ms | max ms | errors | server CPU cores | server RSS MiB | client CPU cores | WAL max MiB | pass | B allocated/call | calls/commit | collections (gen1/gen2) | GC pause total ms | longest GC pause ms | log restarts (writer's time in them) | longest restart ms (so far) | writer µs/call (CPU) | releaser µs/call (CPU) | µs waited for the writer | µs commit to release | longest batch ms | longest release ms |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
                 foreach (var t in targets)
                     foreach (var s in results[t])
-                        Console.WriteLine($"| {t.Name} | {s.Rate:F0} | {s.Achieved:F0} | {s.P50:F2} | {s.P99:F2} | {s.Max:F1} | {s.Errors} | {s.ServerCpu:F2} | {s.ClientCpu:F2} | {s.WalMaxBytes / 1048576.0:F1} | {(s.Pass ? "yes" : "no")} | {s.Server?.ToString() ?? "- | - | - | - | - | - | -"} |");
+                        Console.WriteLine($"| {t.Name} | {s.Rate:F0} | {s.Achieved:F0} | {s.P50:F2} | {s.P99:F2} | {s.Max:F1} | {s.Errors} | {s.ServerCpu:F2} | {s.ResidentBytes / 1048576.0:F0} | {s.ClientCpu:F2} | {s.WalMaxBytes / 1048576.0:F1} | {(s.Pass ? "yes" : "no")} | {s.Server?.ToString() ?? "- | - | - | - | - | - | - | - | - | - | - | - | -"} |");
                 var ceilings = targets.ToDictionary(t => t.Name, t => results[t].Where(s => s.Pass).Select(s => s.Rate).DefaultIfEmpty(0).Max());
                 foreach (var (name, c) in ceilings) Console.WriteLine($"ramp round {round}: {name} ceiling {c:F0} calls/s");
                 if (ceilings.TryGetValue("campaign", out var a) && ceilings.TryGetValue("baseline", out var b) && b > 0)
@@ -83,8 +88,8 @@ internal static class Ramp
 
     private static string Describe(Step s) =>
         $"rate {s.Rate,7:F0} achieved {s.Achieved,7:F0} p50 {s.P50,6:F2} ms p99 {s.P99,7:F2} ms max {s.Max,7:F1} ms errors {s.Errors} " +
-        $"server CPU {s.ServerCpu:F2} cores clients {s.ClientCpu:F2} cores WAL max {s.WalMaxBytes / 1048576.0:F1} MiB {(s.Pass ? "pass" : "FAIL")}" +
-        (s.Server is { } f ? FormattableString.Invariant($" | {f.AllocPerCall:F0} B/call, {f.CallsPerBatch:F1} calls/commit, {f.Collections} GCs, pauses {f.PauseTotalMs:F0} ms, longest {f.PauseMaxMs:F1} ms, {f.WalRestarts} log restarts") : "");
+        $"server CPU {s.ServerCpu:F2} cores RSS {s.ResidentBytes / 1048576.0:F0} MiB clients {s.ClientCpu:F2} cores WAL max {s.WalMaxBytes / 1048576.0:F1} MiB {(s.Pass ? "pass" : "FAIL")}" +
+        (s.Server is { } f ? FormattableString.Invariant($" | {f.AllocPerCall:F0} B/call, {f.CallsPerBatch:F1} calls/commit, {f.Collections} GCs, pauses {f.PauseTotalMs:F0} ms, longest {f.PauseMaxMs:F1} ms, {f.WalRestarts} log restarts ({f.WalRestartMs:F0} ms), writer {f.WriterUs:F1} ({f.WriterCpuUs:F1} CPU) µs/call, releaser {f.ReleaserUs:F1} ({f.ReleaserCpuUs:F1} CPU) µs/call, waited {f.QueuedUs:F0} µs for the writer, {f.HandedOverUs:F0} µs commit to release, longest batch {f.LongestBatchMs:F1} ms, release {f.LongestReleaseMs:F1} ms") : "");
 
     private static string FirstFreeBuilding()
     {
@@ -139,6 +144,22 @@ internal static class Ramp
             }
         }
 
+        /// <summary>
+        /// Load until the server's first collection is behind it (at most a minute): that one moves
+        /// every connection's state out of the young generation at once and pauses far longer than
+        /// the collections of steady operation, so it would fall into whichever step it met.
+        /// </summary>
+        public async Task WarmUp(Options o)
+        {
+            if (_server.Counters is null) return;
+            var clock = Stopwatch.StartNew();
+            while (_server.Counters is { } c && c.Gc0 + c.Gc1 + c.Gc2 == 0 && clock.Elapsed < TimeSpan.FromMinutes(1))
+                await RunClients(WarmUpRate, 5);
+            Console.WriteLine($"ramp: {Name} warmed up for {clock.Elapsed.TotalSeconds:F0} s at {WarmUpRate} calls/s");
+        }
+
+        private const double WarmUpRate = 10_000;
+
         public async Task<Step> RunStep(double rate, Options o)
         {
             // A short warm-up at the new rate, then the measured step.
@@ -147,6 +168,7 @@ internal static class Ramp
             var clientCpu = ClientCpu();
             var counters = _server.Counters;
             _server.TakePauses();
+            _server.TakeLongest();
             var clock = Stopwatch.StartNew();
             long walMax = 0;
             using var stop = new CancellationTokenSource();
@@ -167,11 +189,12 @@ internal static class Ramp
             var clientCores = (ClientCpu() - clientCpu).TotalSeconds / wall;
             // The server prints its counters every 100 ms: let the last ones of the step arrive.
             await Task.Delay(250);
-            var figures = ServerFigures.Between(counters, _server.Counters, _server.TakePauses());
+            var figures = ServerFigures.Between(counters, _server.Counters, _server.TakePauses(), _server.TakeLongest());
             var achieved = issued / seconds;
             var p99 = latencies.Percentile(0.99);
             var pass = errors == 0 && p99 <= o.P99LimitMs && achieved >= rate * 0.97;
-            return new Step(rate, achieved, latencies.Percentile(0.50), p99, latencies.Percentile(1.0), errors, serverCores, clientCores, walMax, pass, figures);
+            return new Step(rate, achieved, latencies.Percentile(0.50), p99, latencies.Percentile(1.0), errors, serverCores, clientCores, walMax, pass, figures,
+                _server.ResidentBytes());
         }
 
         private async Task<(long Issued, long Errors, double Seconds, LatencyHistogram Latencies)> RunClients(double rate, double seconds)

@@ -38,6 +38,19 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>The latest counters the server printed (null when it prints none, as the baseline).</summary>
     public ServerCounters? Counters { get { lock (_statsLock) return _counters; } }
 
+    private double _longestBatch, _longestRelease;
+
+    /// <summary>The longest batch and release (ms) the server reported since the last call; both start over.</summary>
+    public (double Batch, double Release) TakeLongest()
+    {
+        lock (_statsLock)
+        {
+            var r = (_longestBatch, _longestRelease);
+            (_longestBatch, _longestRelease) = (0, 0);
+            return r;
+        }
+    }
+
     /// <summary>The collection pauses seen since the last call, and forgets them.</summary>
     public List<double> TakePauses()
     {
@@ -56,6 +69,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         {
             // Sampled often enough that nearly every collection shows up as the latest one once.
             if (_lastGcIndex >= 0 && c.GcIndex != _lastGcIndex) _pauses.Add(c.LastPauseMs);
+            _longestBatch = Math.Max(_longestBatch, c.BatchMaxMs);
+            _longestRelease = Math.Max(_longestRelease, c.ReleaseMaxMs);
             _lastGcIndex = c.GcIndex;
             _counters = c;
         }
@@ -63,13 +78,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     /// <summary>A server on a SQLite file of its own, or a node on the PostgreSQL database named.</summary>
     /// <param name="otherBuild">Another build of the server (an older one, to compare); it is not asked for counters.</param>
-    public static Task<ServerProcess> StartAsync(string? postgres = null, string? otherBuild = null) =>
-        StartAsync(postgres, [otherBuild ?? Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", "http://127.0.0.1:0",
+    /// <param name="port">0: any free port.</param>
+    public static Task<ServerProcess> StartAsync(string? postgres = null, string? otherBuild = null, int port = 0) =>
+        StartAsync(postgres, [otherBuild ?? Path.Combine(AppContext.BaseDirectory, "Mellowpop.CampaignServer.dll"), "run", "--urls", $"http://127.0.0.1:{port}",
             "--log-level", "Warning", .. otherBuild is null ? new[] { "--stats", "0.1" } : [], .. postgres is null ? new[] { "--db", "{db}" } : []]);
 
     /// <summary>The bare Kestrel DDP server with no storage: the stack's own ceiling.</summary>
-    public static Task<ServerProcess> StartBaselineAsync() =>
-        StartAsync(null, [Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll")]);
+    public static Task<ServerProcess> StartBaselineAsync(int port = 0) =>
+        StartAsync(null, [Path.Combine(AppContext.BaseDirectory, "DdpBaseline.dll"), "--port", port.ToString()]);
 
     private static async Task<ServerProcess> StartAsync(string? postgres, string[] arguments)
     {
@@ -82,7 +98,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         // The server runs with its own runtime settings, not the load generator's.
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory" })
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCgen0MaxBudget", "DOTNET_GCDynamicAdaptationMode", "DOTNET_GCConserveMemory", "DOTNET_GCDGen0GrowthPercent", "DOTNET_GCDTargetTCP" })
             if (Environment.GetEnvironmentVariable("SERVER_" + name) is { } value) start.Environment[name] = value;
             else start.Environment.Remove(name);
         if (postgres is not null) start.Environment["MELLOWPOP_POSTGRES"] = postgres;
@@ -138,13 +154,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
 /// <summary>One "stats" line of the campaign server: its counters since it started.</summary>
 internal sealed record ServerCounters(long Calls, long Batches, long Allocated, long Gc0, long Gc1, long Gc2, double PauseMs, double LastPauseMs, long GcIndex,
-    long WalRestarts, double WalRestartMaxMs)
+    long WalRestarts, double WalRestartMaxMs, double WalRestartTotalMs, long WriterBusyNs, long WriterCpuNs, long ReleaserBusyNs, long ReleaserCpuNs, long QueuedNs, long HandedOverNs, double BatchMaxMs, double ReleaseMaxMs)
 {
     public static ServerCounters Parse(string line)
     {
         var parts = line.Split(' ');
         double Get(string name) => double.Parse(parts[Array.IndexOf(parts, name) + 1], System.Globalization.CultureInfo.InvariantCulture);
         return new((long)Get("calls"), (long)Get("batches"), (long)Get("allocated"), (long)Get("gc0"), (long)Get("gc1"), (long)Get("gc2"),
-            Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"));
+            Get("pause_ms"), Get("last_pause_ms"), (long)Get("gc_index"), (long)Get("wal_restarts"), Get("wal_restart_max_ms"), Get("wal_restart_total_ms"),
+            (long)Get("writer_busy_ns"), (long)Get("writer_cpu_ns"), (long)Get("releaser_busy_ns"), (long)Get("releaser_cpu_ns"),
+            (long)Get("queued_ns"), (long)Get("handed_over_ns"), Get("batch_max_ms"), Get("release_max_ms"));
     }
 }

@@ -41,6 +41,8 @@ public static class DdpMessageParser
     /// <summary>Parses one frame given as UTF-8 (what a WebSocket delivers) without decoding it to text first.</summary>
     public static DdpParseResult Parse(ReadOnlySpan<byte> utf8)
     {
+        // Most frames a server receives are method calls: read those without building the whole tree.
+        if (MethodFrameReader.TryRead(utf8) is { } call) return DdpParseResult.Success(call);
         JsonNode? node;
         try
         {

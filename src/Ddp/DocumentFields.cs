@@ -47,25 +47,51 @@ public sealed class DocumentFields
         var reader = new Utf8JsonReader(document);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException("Expected a JSON object.");
-        var names = new List<string>(previous?._names.Length ?? 8);
-        var values = new List<byte[]>(names.Capacity);
+        // The same fields in the same order as before (the usual case) share the previous names.
+        var values = new byte[previous?._names.Length ?? 8][];
+        string[]? names = previous is null ? new string[values.Length] : null;
+        var count = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var at = previous?.IndexOf(ref reader) ?? -1;
+            if (reader.ValueTextEquals("_id"u8))
+            {
+                reader.Read();
+                reader.Skip();
+                continue;
+            }
+            var at = previous?.IndexOf(ref reader, count) ?? -1;
+            if (names is null && at != count)
+            {
+                names = new string[values.Length];
+                Array.Copy(previous!._names, names, count);
+            }
             var name = at >= 0 ? previous!._names[at] : reader.GetString()!;
             reader.Read();
             var start = (int)reader.TokenStartIndex;
             reader.Skip();
             var text = document[start..(int)reader.BytesConsumed];
-            if (name == "_id") continue;
-            names.Add(name);
-            values.Add(at >= 0 && text.SequenceEqual(previous!._values[at]) ? previous._values[at] : text.ToArray());
+            if (count == values.Length)
+            {
+                Array.Resize(ref values, Math.Max(8, count * 2));
+                if (names is not null) Array.Resize(ref names, values.Length);
+            }
+            if (names is not null) names[count] = name;
+            values[count++] = at >= 0 && text.SequenceEqual(previous!._values[at]) ? previous._values[at] : text.ToArray();
         }
-        return new DocumentFields(names.ToArray(), values.ToArray());
+        if (names is null && count != previous!._names.Length)
+        {
+            names = new string[count];
+            Array.Copy(previous._names, names, count);
+        }
+        if (values.Length != count) Array.Resize(ref values, count);
+        if (names is not null && names.Length != count) Array.Resize(ref names, count);
+        return new DocumentFields(names ?? previous!._names, values);
     }
 
-    private int IndexOf(ref Utf8JsonReader reader)
+    // Looks at the expected position first.
+    private int IndexOf(ref Utf8JsonReader reader, int expected)
     {
+        if (expected < _names.Length && reader.ValueTextEquals(_names[expected])) return expected;
         for (var i = 0; i < _names.Length; i++)
             if (reader.ValueTextEquals(_names[i])) return i;
         return -1;

@@ -73,6 +73,53 @@ public sealed class StorageTests : IDisposable
         Assert.Equal([10, 0, 30], new[] { Score(reopened, "a"), Score(reopened, "b"), Score(reopened, "c") });
     }
 
+    private double LastFill(string id)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT last_fill FROM users WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        return Convert.ToDouble(cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void Held_row_writes_reach_the_file_at_the_commit_and_an_undone_call_leaves_none_of_them()
+    {
+        using (var store = new MemoryWorkingCopy(CampaignStore.Open(Db)))
+        {
+            Insert(store, "a", "b");
+            using (var tx = store.Begin())
+            {
+                // Undone: only users' rows, so nothing of it ever reached the file.
+                tx.Savepoint();
+                SetScore(tx.Records, "a", 5);
+                tx.Records.SetLastFill("a", 40);
+                tx.RollbackToSavepoint();
+
+                // Kept: a row of its own next to held user rows.
+                tx.Savepoint();
+                Assert.True(tx.Records.InsertCode("C1", ["x"], 0));
+                SetScore(tx.Records, "b", 7);
+                tx.Records.SetLastFill("b", 60);
+                tx.ReleaseSavepoint();
+
+                // Undone after a row of its own: the file's savepoint takes that row back.
+                tx.Savepoint();
+                Assert.True(tx.Records.InsertCode("C2", ["x"], 0));
+                SetScore(tx.Records, "b", 99);
+                tx.RollbackToSavepoint();
+                tx.Commit();
+            }
+            Assert.Equal([0, 7], new[] { Score(store, "a"), Score(store, "b") });
+        }
+        Assert.Equal([0.0, 60.0], new[] { LastFill("a"), LastFill("b") });
+        using var reopened = new MemoryWorkingCopy(CampaignStore.Open(Db));
+        Assert.Equal([0, 7], new[] { Score(reopened, "a"), Score(reopened, "b") });
+        using var tx2 = reopened.Begin();
+        Assert.Equal(["C1"], tx2.Records.ListCodes().Select(c => c.Code));
+    }
+
     [Fact]
     public void A_caller_changing_a_record_it_read_does_not_change_the_working_copy()
     {

@@ -70,6 +70,26 @@ public class DocumentViewTests
         Assert.Throws<System.Text.Json.JsonException>(() => DocumentFields.FromUtf8Json("[1]"u8));
     }
 
+    // A snapshot taken against the previous one reads as one taken alone, whatever the fields did.
+    [Theory]
+    [InlineData("""{"a":1,"b":2}""", """{"_id":"u","a":1,"b":3}""")]
+    [InlineData("""{"a":1,"b":2}""", """{"b":2,"a":1}""")]
+    [InlineData("""{"a":1,"b":2,"c":3}""", """{"a":1,"b":2}""")]
+    [InlineData("""{"a":1,"b":2}""", """{"a":1,"b":2,"c":3,"d":4,"e":5,"f":6,"g":7,"h":8,"i":9}""")]
+    [InlineData("""{"a":1,"b":2}""", """{"a":1,"x":2}""")]
+    [InlineData("""{"a":1}""", """{}""")]
+    [InlineData("""{}""", """{"a":1,"_id":"u"}""")]
+    public void Snapshots_taken_against_a_previous_one_equal_fresh_ones(string before, string after)
+    {
+        var previous = DocumentFields.FromUtf8Json(System.Text.Encoding.UTF8.GetBytes(before));
+        var next = DocumentFields.FromUtf8Json(System.Text.Encoding.UTF8.GetBytes(after), previous);
+        var fresh = DocumentFields.FromUtf8Json(System.Text.Encoding.UTF8.GetBytes(after));
+        Assert.Equal(fresh.Names, next.Names);
+        foreach (var name in fresh.Names) Assert.Equal(fresh.GetText(name), next.GetText(name));
+        Assert.Equal(previous.DiffTo(fresh).Cleared, previous.DiffTo(next).Cleared);
+        Assert.Equal(previous.DiffTo(fresh).Changed?.ToJsonString(), previous.DiffTo(next).Changed?.ToJsonString());
+    }
+
     [Fact]
     public void Messages_from_a_view_serialise_like_messages_built_by_hand()
     {

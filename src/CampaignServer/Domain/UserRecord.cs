@@ -79,7 +79,13 @@ internal sealed class UserRecord
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
     /// <summary>The published document (with <c>_id</c>) as UTF-8 JSON, fields in the order of the record.</summary>
-    public byte[] ToUtf8Json()
+    public byte[] ToUtf8Json() => WriteUtf8Json().ToArray();
+
+    /// <summary>
+    /// The document as <see cref="ToUtf8Json"/> writes it, in a buffer of the calling thread: valid
+    /// until that thread's next call. Nothing is allocated.
+    /// </summary>
+    public ReadOnlySpan<byte> WriteUtf8Json()
     {
         // One buffer and writer per thread: only the result is allocated.
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
@@ -131,9 +137,9 @@ internal sealed class UserRecord
             w.WriteEndObject();
             w.Flush();
         }
-        var json = buffer.WrittenSpan.ToArray();
+        // An unusually large document's buffer is not kept for the next one.
         if (buffer.Capacity > 256 * 1024) (t_buffer, t_writer) = (null, null);
-        return json;
+        return buffer.WrittenSpan;
     }
 
     public JsonObject ToDocument() => JsonNode.Parse(ToUtf8Json())!.AsObject();

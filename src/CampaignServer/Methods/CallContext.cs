@@ -25,9 +25,9 @@ internal sealed class CallContext(DdpSession session, MethodArgs args, DateTimeO
     public string UserId => session.UserId ?? throw MethodError.NotLoggedIn();
 
     /// <summary>A user document as stored by this call (the last write wins).</summary>
-    public void Written(string userId, byte[] document) => Changes.User(userId, document);
+    public void Written(UserRecord u) => Changes.User(u.Id, u);
     public void Written(TransactionRecord t) => Changes.Transaction(t);
     public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
-    public IEnumerable<Action> AfterCommitActions => _afterCommit ?? [];
+    public IReadOnlyList<Action> AfterCommitActions => (IReadOnlyList<Action>?)_afterCommit ?? Array.Empty<Action>();
 }

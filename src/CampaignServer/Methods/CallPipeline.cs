@@ -8,6 +8,7 @@ namespace Mellowpop.CampaignServer.Methods;
 internal sealed class CallPipeline : IDisposable
 {
     public const int MaxBatch = 512;
+    private static readonly double NsPerTick = 1e9 / System.Diagnostics.Stopwatch.Frequency;
 
     private readonly Action<List<QueuedCall>> _execute;
     private readonly Action<QueuedCall> _release;
@@ -17,6 +18,24 @@ internal sealed class CallPipeline : IDisposable
     private readonly Thread _writer;
     private readonly Thread _releaser;
     private bool _stopping;
+    private long _writerBusy, _writerCpu, _releaserBusy, _releaserCpu, _queued, _handedOver, _longestBatch, _longestRelease;
+
+    /// <summary>The longest batch (run and commit) and the longest release of one since the last look, in ns; both start over.</summary>
+    public (long Batch, long Release) TakeLongest() => (Interlocked.Exchange(ref _longestBatch, 0), Interlocked.Exchange(ref _longestRelease, 0));
+
+    private static void Longest(ref long field, long ns)
+    {
+        var seen = Interlocked.Read(ref field);
+        while (ns > seen && Interlocked.CompareExchange(ref field, ns, seen) is var was && was != seen) seen = was;
+    }
+
+    /// <summary>
+    /// Time each stage spent on calls since the start (ns): the writer's and the releaser's (wall
+    /// clock and their thread's own CPU), and what the calls waited in all, for the writer and then
+    /// between commit and release. For the stats.
+    /// </summary>
+    public PipelineTimes Times => new(Interlocked.Read(ref _writerBusy), Interlocked.Read(ref _writerCpu), Interlocked.Read(ref _releaserBusy),
+        Interlocked.Read(ref _releaserCpu), Interlocked.Read(ref _queued), Interlocked.Read(ref _handedOver));
 
     /// <param name="execute">Runs and commits one batch (on the writer thread).</param>
     /// <param name="release">Publishes and answers one call of a committed batch (on the releaser thread).</param>
@@ -67,6 +86,10 @@ internal sealed class CallPipeline : IDisposable
                 batch = new List<QueuedCall>(Math.Min(_waiting.Count, MaxBatch));
                 while (batch.Count < MaxBatch && _waiting.TryDequeue(out var c)) batch.Add(c);
             }
+            var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
+            long queued = 0;
+            foreach (var call in batch) queued += wall - call.Started;
+            Interlocked.Add(ref _queued, (long)(queued * NsPerTick));
             try
             {
                 _execute(batch);
@@ -78,6 +101,12 @@ internal sealed class CallPipeline : IDisposable
                 _failure(e, "batch");
                 foreach (var call in batch) call.FailWithServerError();
             }
+            var took = (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+            Interlocked.Add(ref _writerBusy, took);
+            Longest(ref _longestBatch, took);
+            Interlocked.Add(ref _writerCpu, ThreadCpu.Nanoseconds() - cpu);
+            var committed = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var call in batch) call.Committed = committed;
             Hand(batch);
         }
         Hand(this);
@@ -94,19 +123,29 @@ internal sealed class CallPipeline : IDisposable
                 item = _committed.Dequeue();
             }
             if (ReferenceEquals(item, this)) return;
-            if (item is List<QueuedCall> batch)
-                foreach (var call in batch)
-                {
-                    try { _release(call); }
-                    catch (Exception e) { _failure(e, "release"); }
-                    finally { call.Complete(); }
-                }
+            if (item is List<QueuedCall> batch) ReleaseBatch(batch);
             else
             {
                 try { ((Action)item)(); }
                 catch (Exception e) { _failure(e, "release"); }
             }
         }
+    }
+
+    private void ReleaseBatch(List<QueuedCall> batch)
+    {
+        var (wall, cpu) = (System.Diagnostics.Stopwatch.GetTimestamp(), ThreadCpu.Nanoseconds());
+        if (batch.Count > 0) Interlocked.Add(ref _handedOver, (long)((wall - batch[0].Committed) * NsPerTick * batch.Count));
+        foreach (var call in batch)
+        {
+            try { _release(call); }
+            catch (Exception e) { _failure(e, "release"); }
+            finally { call.Complete(); }
+        }
+        var took = (long)System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalNanoseconds;
+        Interlocked.Add(ref _releaserBusy, took);
+        Longest(ref _longestRelease, took);
+        Interlocked.Add(ref _releaserCpu, ThreadCpu.Nanoseconds() - cpu);
     }
 
     /// <summary>Lets the queued calls run and go out, then ends both threads; later calls are refused.</summary>
@@ -122,3 +161,6 @@ internal sealed class CallPipeline : IDisposable
         if (Thread.CurrentThread != _releaser) _releaser.Join(TimeSpan.FromSeconds(10));
     }
 }
+
+/// <summary>Totals since the start, in ns (see <see cref="CallPipeline.Times"/>).</summary>
+internal readonly record struct PipelineTimes(long WriterBusy, long WriterCpu, long ReleaserBusy, long ReleaserCpu, long Queued, long HandedOver);

@@ -199,7 +199,8 @@ internal sealed partial class CampaignMethods
         if (t.IsShareLink && store.GetUser(t.Initiator) is { } owner)
         {
             Give(owner, t.InitiatorTrade);
-            changes.User(owner.Id, store.UpdateUser(owner));
+            store.UpdateUser(owner);
+            changes.User(owner.Id, owner);
         }
         store.UpdateTransaction(t);
         changes.Transaction(t);

@@ -196,7 +196,8 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
         if (call.Context is { } ctx)
         {
             _publisher.Publish(ctx.Changes);
-            foreach (var action in ctx.AfterCommitActions) action();
+            var actions = ctx.AfterCommitActions;
+            for (var i = 0; i < actions.Count; i++) actions[i]();
             call.Result = new ResultMessage(call.Message.Id, ctx.Result);
         }
         s.Send(call.Result ?? ResultMessage.Failure(call.Message.Id, DdpError.Of(500, "Internal server error")));
@@ -208,13 +209,23 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
     /// <summary>Calls answered since the start.</summary>
     public long CallsAnswered => Interlocked.Read(ref _callsAnswered);
 
+    /// <summary>Where the calls' time went since the start (see <see cref="CallPipeline.Times"/>).</summary>
+    public PipelineTimes PipelineTimes => _pipeline.Times;
+
+    /// <summary>The longest batch and release since the last call (ns), see <see cref="CallPipeline.TakeLongest"/>.</summary>
+    public (long Batch, long Release) TakeLongest() => _pipeline.TakeLongest();
+
     /// <summary>Transactions the calls ran in (batches) since the start.</summary>
     public long Batches => Interlocked.Read(ref _batches);
 
     private static UserRecord LoadUser(CallContext ctx) =>
         ctx.Store.GetUser(ctx.UserId) ?? throw MethodError.NotLoggedIn();
 
-    private static void Save(CallContext ctx, UserRecord u) => ctx.Written(u.Id, ctx.Store.UpdateUser(u));
+    private static void Save(CallContext ctx, UserRecord u)
+    {
+        ctx.Store.UpdateUser(u);
+        ctx.Written(u);
+    }
 
     /// <summary>Runs an administrative write (tools and tests) under the gate in one storage transaction; publishes nothing.</summary>
     public void Write(Action<ICampaignRecords> action)
@@ -273,7 +284,7 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             using (var tx = _store.BeginRead())
             {
                 foreach (var id in users)
-                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    if (Watched(id) && tx.Records.GetUser(id) is { } u) changes.User(id, u);
                 foreach (var (id, initiator, other) in transactions)
                     if ((Watched(initiator) || Watched(other)) && tx.Records.GetTransaction(id) is { } t) changes.Transaction(t);
             }
@@ -289,7 +300,7 @@ internal sealed partial class CampaignMethods : Storage.Postgres.IChangeSink
             using (var tx = _store.BeginRead())
                 foreach (var id in _publisher.WatchedUsers().Union(LoggingInUsers(), StringComparer.Ordinal))
                 {
-                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u.ToUtf8Json());
+                    if (tx.Records.GetUser(id) is { } u) changes.User(id, u);
                     foreach (var t in tx.Records.TransactionsOf(id)) changes.Transaction(t);
                 }
             _pipeline.AfterCommitted(() => _publisher.Publish(changes));

@@ -12,6 +12,9 @@ internal sealed class QueuedCall(DdpSession session, MethodMessage message, long
     public MethodMessage Message => message;
     public long Started => started;
 
+    /// <summary>When its batch's commit returned (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long Committed { get; set; }
+
     /// <summary>Set when the call succeeded: what it wrote and what runs once it is committed.</summary>
     public CallContext? Context { get; set; }
     public ResultMessage? Result { get; set; }

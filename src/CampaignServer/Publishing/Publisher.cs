@@ -114,17 +114,17 @@ internal sealed class Publisher(CampaignCatalogue catalogue)
         if (changes.IsEmpty) return;
         lock (_lock)
         {
-            foreach (var (id, doc) in changes.Users) PublishUser(id, doc);
+            changes.ForEachUser(PublishUser);
             foreach (var t in changes.Transactions) PublishTransaction(t);
         }
     }
 
-    private void PublishUser(string userId, byte[] document)
+    private void PublishUser(string userId, UserRecord user)
     {
         var subs = _connections.OfUser(userId);
         if (subs.Count == 0) return;
-        var fields = DocumentFields.FromUtf8Json(document, subs[0].View.Get(Users, userId));
-        foreach (var sub in subs) sub.SendIfAny(sub.View.Set(Users, userId, fields));
+        var fields = DocumentFields.FromUtf8Json(user.WriteUtf8Json(), subs[0].View.Get(Users, userId));
+        for (var i = 0; i < subs.Count; i++) subs[i].SendIfAny(subs[i].View.Set(Users, userId, fields));
     }
 
     private void PublishTransaction(TransactionRecord t)

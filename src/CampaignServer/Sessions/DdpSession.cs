@@ -72,6 +72,8 @@ internal sealed class DdpSession
     public void Abort()
     {
         try { _stop.Cancel(); } catch (ObjectDisposedException) { }
+        // Wakes the writer, which waits without a token (a wait that can be cancelled costs an allocation each time).
+        _outgoing.Writer.TryComplete();
     }
 
     public async Task RunAsync(CancellationToken serverStopping)
@@ -205,7 +207,7 @@ internal sealed class DdpSession
     {
         var reader = _outgoing.Reader;
         var token = _stop.Token;
-        while (await reader.WaitToReadAsync(token))
+        while (!token.IsCancellationRequested && await reader.WaitToReadAsync())
         {
             while (reader.TryRead(out var frame))
             {

@@ -81,17 +81,45 @@ internal sealed partial class CampaignStore
     public void InsertUser(UserRecord u, long now) =>
         Run("INSERT INTO users(id, doc, created_at) VALUES($id, $doc, $now)", ("$id", u.Id), ("$doc", u.ToUtf8Json()), ("$now", now));
 
-    /// <summary>Stores the user (its JSON kept as UTF-8 bytes); returns the document as written, for publishing.</summary>
-    public byte[] UpdateUser(UserRecord u)
-    {
-        var json = u.ToUtf8Json();
-        if (Run("UPDATE users SET doc = $doc WHERE id = $id", ("$id", u.Id), ("$doc", json)) != 1)
-            throw new InvalidOperationException("User row missing.");
-        return json;
-    }
+    /// <summary>Stores the user (its JSON kept as UTF-8 bytes).</summary>
+    public void UpdateUser(UserRecord u) => WriteUserRow(u.Id, u, null);
 
-    public void SetLastFill(string id, double percent) =>
-        Run("UPDATE users SET last_fill = $f WHERE id = $id", ("$id", id), ("$f", percent));
+    public void SetLastFill(string id, double percent) => WriteUserRow(id, null, percent);
+
+    /// <summary>
+    /// Writes a user's document (as UTF-8 JSON), last fill, or both, in one statement. The statement is
+    /// stepped directly: it runs for every call, and this way it allocates nothing.
+    /// </summary>
+    internal void WriteUserRow(string id, UserRecord? document, double? lastFill)
+    {
+        var sql = (document, lastFill) switch
+        {
+            (not null, null) => "UPDATE users SET doc = ?1 WHERE id = ?3",
+            (null, not null) => "UPDATE users SET last_fill = ?2 WHERE id = ?3",
+            (not null, not null) => "UPDATE users SET doc = ?1, last_fill = ?2 WHERE id = ?3",
+            _ => null,
+        };
+        if (sql is null) return;
+        var stmt = Prepared(sql);
+        var db = _db.Handle!;
+        Span<byte> idUtf8 = stackalloc byte[Encoding.UTF8.GetMaxByteCount(id.Length)];
+        idUtf8 = idUtf8[..Encoding.UTF8.GetBytes(id, idUtf8)];
+        try
+        {
+            // The blob is copied at binding, so the thread's buffer may be reused at once.
+            Check(document is null ? SQLitePCL.raw.SQLITE_OK : SQLitePCL.raw.sqlite3_bind_blob(stmt, 1, document.WriteUtf8Json()), db);
+            Check(lastFill is { } f ? SQLitePCL.raw.sqlite3_bind_double(stmt, 2, f) : SQLitePCL.raw.SQLITE_OK, db);
+            Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 3, idUtf8), db);
+            var rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_DONE) Microsoft.Data.Sqlite.SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+        if (document is not null && SQLitePCL.raw.sqlite3_changes(db) != 1) throw new InvalidOperationException("User row missing.");
+    }
 
     // ---- transactions
 

@@ -173,18 +173,22 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
         catch (SqliteException) { return false; /* a background pass holds it: after the next transaction */ }
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Interlocked.Increment(ref _walRestarts);
-        lock (WalLock) _walRestartMs = Math.Max(_walRestartMs, ms);
+        lock (WalLock)
+        {
+            _walRestartMs = Math.Max(_walRestartMs, ms);
+            _walRestartTotalMs += ms;
+        }
         return true;
     }
 
     private static long _walRestarts;
-    private static double _walRestartMs;
+    private static double _walRestartMs, _walRestartTotalMs;
     private static readonly object WalLock = new();
 
-    /// <summary>Restarts of the log by the writer in this process, and the longest one (ms), for the server's stats.</summary>
-    public static (long Count, double LongestMs) WalRestarts()
+    /// <summary>Restarts of the log by the writer in this process, the longest one and all together (ms), for the server's stats.</summary>
+    public static (long Count, double LongestMs, double TotalMs) WalRestarts()
     {
-        lock (WalLock) return (Interlocked.Read(ref _walRestarts), _walRestartMs);
+        lock (WalLock) return (Interlocked.Read(ref _walRestarts), _walRestartMs, _walRestartTotalMs);
     }
 
     internal void Savepoint() => Control("SAVEPOINT call");
@@ -222,15 +226,27 @@ internal sealed partial class CampaignStore : ICampaignStore, ICampaignRecords
     // stepped directly, they allocate nothing.
     private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _controls = new();
 
-    private void Control(string sql)
+    private SQLitePCL.sqlite3_stmt Prepared(string sql)
     {
-        var db = _db.Handle!;
         if (!_controls.TryGetValue(sql, out var stmt))
         {
+            var db = _db.Handle!;
             var prepared = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt);
             if (prepared != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(prepared, db);
             _controls[sql] = stmt;
         }
+        return stmt;
+    }
+
+    private static void Check(int rc, SQLitePCL.sqlite3 db)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private void Control(string sql)
+    {
+        var db = _db.Handle!;
+        var stmt = Prepared(sql);
         var rc = SQLitePCL.raw.sqlite3_step(stmt);
         SQLitePCL.raw.sqlite3_reset(stmt);
         if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);

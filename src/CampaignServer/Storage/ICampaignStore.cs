@@ -76,8 +76,8 @@ internal interface ICampaignRecords
     UserRecord? GetUser(string id);
     bool UserExists(string id);
     void InsertUser(UserRecord u, long now);
-    /// <summary>Stores the user; returns the document as written (UTF-8 JSON), for publishing.</summary>
-    byte[] UpdateUser(UserRecord u);
+    /// <summary>Stores the user. The record is the store's from then on: callers do not change it after.</summary>
+    void UpdateUser(UserRecord u);
     void SetLastFill(string id, double percent);
 
     TransactionRecord? GetTransaction(string id);

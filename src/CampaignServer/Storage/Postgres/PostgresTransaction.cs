@@ -114,13 +114,11 @@ internal sealed class PostgresTransaction : IStoreTransaction, ICampaignRecords
     public void InsertUser(UserRecord u, long now) =>
         Exec("INSERT INTO users(id, doc, created_at) VALUES($1, $2, $3)", u.Id, Encoding.UTF8.GetString(u.ToUtf8Json()), now);
 
-    public byte[] UpdateUser(UserRecord u)
+    public void UpdateUser(UserRecord u)
     {
-        var json = u.ToUtf8Json();
-        if (Exec("UPDATE users SET doc = $2 WHERE id = $1", u.Id, Encoding.UTF8.GetString(json)) != 1)
+        if (Exec("UPDATE users SET doc = $2 WHERE id = $1", u.Id, Encoding.UTF8.GetString(u.WriteUtf8Json())) != 1)
             throw new InvalidOperationException("User row missing.");
         Changed(u.Id);
-        return json;
     }
 
     public void SetLastFill(string id, double percent) => Exec("UPDATE users SET last_fill = $2 WHERE id = $1", id, percent);
