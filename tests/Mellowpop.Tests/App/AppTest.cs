@@ -41,6 +41,18 @@ public abstract class AppTest : EngineWithServerTest
         public override void ToHome() => calls.Add("to home");
     }
 
+    /// <summary>Calls a server method through the app's connection, stepping the engine until it answers; fails on an error.</summary>
+    protected async Task<T?> Call<T>(string method, params object?[] args)
+    {
+        var done = false;
+        T? value = default;
+        ResultError? error = null;
+        ConnectionManager.core.CallMethod<T>(method, e => { error = e; done = true; }, v => { value = v; done = true; }, args);
+        await StepUntil(() => done, method);
+        Assert.True(error == null, $"{method}: {error}");
+        return value;
+    }
+
     /// <summary>A catalogue as long as the server's, so every building has its entry.</summary>
     protected static BuildingCatalogData Catalogue(int entries = 29) => new()
     {

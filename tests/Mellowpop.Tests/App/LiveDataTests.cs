@@ -13,17 +13,6 @@ public sealed class LiveDataTests : AppTest, IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    async Task<T?> Call<T>(string method, params object?[] args)
-    {
-        var done = false;
-        T? value = default;
-        ResultError? error = null;
-        ConnectionManager.core.CallMethod<T>(method, e => { error = e; done = true; }, v => { value = v; done = true; }, args);
-        await StepUntil(() => done, method);
-        Assert.True(error == null, $"{method}: {error}");
-        return value;
-    }
-
     [Fact]
     public async Task The_inventory_counts_come_from_the_catalogue_and_the_users_wallet()
     {

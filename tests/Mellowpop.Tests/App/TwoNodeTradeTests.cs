@@ -23,17 +23,6 @@ public sealed class TwoNodeTradeTests : AppTest, IAsyncLifetime
         if (appNode != null) await appNode.DisposeAsync();
     }
 
-    async Task<T?> Call<T>(string method, params object?[] args)
-    {
-        var done = false;
-        T? value = default;
-        ResultError? error = null;
-        ConnectionManager.core.CallMethod<T>(method, e => { error = e; done = true; }, v => { value = v; done = true; }, args);
-        await StepUntil(() => done, method);
-        Assert.True(error == null, $"{method}: {error}");
-        return value;
-    }
-
     int Wallet() => app.GetuserWalletItems().Sum(w => w.count);
 
     [PostgresFact]
